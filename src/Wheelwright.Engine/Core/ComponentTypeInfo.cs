@@ -14,9 +14,9 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo Of(Type t) => Cache.GetOrAdd(t, static type => new ComponentTypeInfo
     {
-        HasUpdate = Overrides(type, nameof(Component.OnUpdate)),
-        HasLateUpdate = Overrides(type, nameof(Component.OnLateUpdate)),
-        HasPhysicsStep = Overrides(type, nameof(Component.OnPhysicsStep)),
+        HasUpdate = Overrides(type, "OnUpdate"),
+        HasLateUpdate = Overrides(type, "OnLateUpdate"),
+        HasPhysicsStep = Overrides(type, "OnPhysicsStep"),
     });
 
     private static bool Overrides(Type type, string method) =>

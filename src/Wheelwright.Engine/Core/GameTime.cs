@@ -11,8 +11,12 @@ public sealed class GameTime
     public float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Scaled seconds since the world started.</summary>
-    public float Time { get; internal set; }
-    public float UnscaledTime { get; internal set; }
+    public float Time => (float)TimeAsDouble;
+    public float UnscaledTime => (float)UnscaledTimeAsDouble;
+
+    // Kept in double so long sessions do not lose the small per-frame steps.
+    public double TimeAsDouble { get; internal set; }
+    public double UnscaledTimeAsDouble { get; internal set; }
     public long FrameCount { get; internal set; }
     public long PhysicsStepCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }

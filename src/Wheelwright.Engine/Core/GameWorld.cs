@@ -43,10 +43,14 @@ public sealed class GameWorld : IDisposable
     public ILogger Log { get; }
     public IRenderer Renderer { get; set; }
     public RenderSettings RenderSettings { get; } = new();
+    public AudioMixer Audio { get; } = new();
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
     internal RoutineScheduler Routines { get; }
     internal DelayedCallList DelayedCalls { get; } = new();
+
+    /// <summary>True while <see cref="Tick"/> runs; work queued outside a frame belongs to the next one.</summary>
+    public bool InFrame { get; private set; }
 
     /// <summary>True after something asked the application to quit.</summary>
     public bool QuitRequested { get; private set; }
@@ -212,6 +216,13 @@ public sealed class GameWorld : IDisposable
     {
         if (_disposed) throw new ObjectDisposedException(nameof(GameWorld));
         _current = this;
+        InFrame = true;
+        try { RunFrame(realDeltaSeconds); }
+        finally { InFrame = false; }
+    }
+
+    private void RunFrame(float realDeltaSeconds)
+    {
         if (_pendingSceneLoad is { } sceneName)
         {
             _pendingSceneLoad = null;
@@ -220,7 +231,7 @@ public sealed class GameWorld : IDisposable
 
         float unscaled = Math.Clamp(realDeltaSeconds, 0f, Time.MaximumDeltaTime);
         Time.UnscaledDeltaTime = unscaled;
-        Time.UnscaledTime += unscaled;
+        Time.UnscaledTimeAsDouble += unscaled;
         float scaled = unscaled * Time.TimeScale;
 
         RunFirstFrames();
@@ -237,12 +248,12 @@ public sealed class GameWorld : IDisposable
         if (steps == Time.MaxPhysicsStepsPerFrame && _accumulator >= fixedDt) _accumulator = 0f;
 
         Time.DeltaTime = scaled;
-        Time.Time += scaled;
+        Time.TimeAsDouble += scaled;
         RunFirstFrames();
         _updates.RunUpdate();
         DelayedCalls.Run(Time.Time);
         Routines.ResumeAfterUpdate();
-        _lateUpdates.Run(static c => c.OnLateUpdate());
+        _lateUpdates.Run(static c => c.CallLateUpdate());
         Renderer.Render(this);
         Routines.ResumeEndOfFrame();
         Input.EndFrame();
@@ -253,7 +264,7 @@ public sealed class GameWorld : IDisposable
     {
         Time.InPhysicsStep = true;
         Time.DeltaTime = fixedDt;
-        _physicsSteps.Run(static c => c.OnPhysicsStep());
+        _physicsSteps.Run(static c => c.CallPhysicsStep());
         foreach (var s in _simulations) s.Step(fixedDt);
         foreach (var s in _simulations) s.DeliverNotifications();
         Time.PhysicsStepCount++;
@@ -275,7 +286,7 @@ public sealed class GameWorld : IDisposable
                 continue; // enabled again later → registered again
             }
             c.FirstFrameDone = true;
-            c.OnFirstFrame();
+            c.CallFirstFrame();
         }
     }
 
@@ -285,12 +296,12 @@ public sealed class GameWorld : IDisposable
 
     public void BroadcastApplicationPause(bool paused)
     {
-        foreach (var c in FindAll<Component>()) if (c.IsActiveAndEnabled) c.OnApplicationPause(paused);
+        foreach (var c in FindAll<Component>()) if (c.IsActiveAndEnabled) c.CallApplicationPause(paused);
     }
 
     public void BroadcastApplicationQuit()
     {
-        foreach (var c in FindAll<Component>()) if (c.IsActiveAndEnabled) c.OnApplicationQuit();
+        foreach (var c in FindAll<Component>()) if (c.IsActiveAndEnabled) c.CallApplicationQuit();
     }
 
     public void Dispose()

@@ -50,7 +50,7 @@ internal sealed class PhaseList
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
-            if (c is not null && c.FirstFrameDone) c.OnUpdate();
+            if (c is not null && c.FirstFrameDone) c.CallUpdate();
         }
         Compact();
     }

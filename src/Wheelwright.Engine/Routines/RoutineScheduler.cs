@@ -80,7 +80,7 @@ internal sealed class RoutineScheduler
             if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }
             r.Waiting = y;
             var t = _world.Time;
-            r.ResumeFrame = t.FrameCount + 1;
+            r.ResumeFrame = _world.InFrame ? t.FrameCount + 1 : t.FrameCount;
             if (y is Wait.SecondsWait s) r.ResumeTime = (s.Realtime ? t.UnscaledTime : t.Time) + s.Seconds;
             if (y is Wait.UntilWait u && u.Condition()) continue;
             if (y is Routine other && !other.IsRunning) continue;

@@ -155,6 +155,19 @@ public sealed class GameWorld : IDisposable
         root.OnHierarchyActivationMaybeChanged(false);
     }
 
+    /// <summary>
+    /// Adds several detached roots as one load: all are in the scene before the first one's components are
+    /// created, so created calls can find each other as they would in a loaded scene.
+    /// </summary>
+    public void AddRootsToScene(IReadOnlyList<SceneObject> roots)
+    {
+        foreach (var r in roots)
+            if (r.Scene is not null) throw new InvalidOperationException($"'{r.Name}' is already in a scene.");
+        foreach (var r in roots) r.MoveIntoScene(ActiveScene, asRoot: true);
+        foreach (var r in roots)
+            if (!r.IsDestroyed && ReferenceEquals(r.Scene, ActiveScene)) r.OnHierarchyActivationMaybeChanged(false);
+    }
+
     /// <summary>First component of type T on an active object in the loaded scenes.</summary>
     public T? FindFirst<T>() where T : class
     {

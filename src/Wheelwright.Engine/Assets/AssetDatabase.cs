@@ -15,6 +15,7 @@ public sealed class AssetDatabase
 {
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IDataAsset> _dataAssets = new(StringComparer.Ordinal);
     private readonly ValueMapper _mapper = new();
     private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -115,6 +116,36 @@ public sealed class AssetDatabase
         return list;
     }
 
+    /// <summary>The shared instance of a data asset stored at assets/PATH.json.</summary>
+    public T GetAsset<T>(string path) where T : class, IDataAsset => (T)GetAsset(typeof(T), path);
+
+    public IDataAsset GetAsset(Type type, string path)
+    {
+        if (_dataAssets.TryGetValue(path, out var existing))
+        {
+            if (!type.IsInstanceOfType(existing)) throw new AssetLoadException(path + ".json", "$", $"already loaded as {existing.GetType().Name}, not {type.Name}");
+            return existing;
+        }
+        if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null) throw new AssetLoadException(path + ".json", "$", $"{type.Name} cannot be created from data");
+        var rel = path + ".json";
+        var json = ReadJson(rel);
+        var ctx = new MappingContext(rel);
+        var asset = (IDataAsset)Activator.CreateInstance(type)!;
+        _dataAssets[path] = asset; // before its members, so records may refer to each other in a ring
+        try
+        {
+            _mapper.Populate(asset, json, ctx);
+            ResolveReferences(ctx, Array.Empty<SceneObject>());
+        }
+        catch
+        {
+            _dataAssets.Remove(path);
+            throw;
+        }
+        asset.OnLoaded();
+        return asset;
+    }
+
     public JsonNode ReadNode(string relativePath)
     {
         var file = Path.Combine(Root, relativePath);
@@ -196,6 +227,12 @@ public sealed class AssetDatabase
         string? componentName = null;
         int hash = text.IndexOf('#');
         if (hash >= 0) { componentName = text[(hash + 1)..]; text = text[..hash]; }
+
+        if (text[0] == '$' && typeof(IDataAsset).IsAssignableFrom(p.Type))
+        {
+            try { return GetAsset(p.Type, text[1..]); }
+            catch (AssetLoadException ex) when (ex.File != ctx.File) { throw ctx.Error(p.Path, ex.Message); }
+        }
 
         SceneObject? target;
         if (text[0] == '$')

@@ -55,7 +55,8 @@ public sealed class ValueMapper
         type = underlying ?? type;
 
         if (node is JsonValue jv && jv.TryGetValue(out string? text) && text.Length > 0 && (text[0] == '@' || text[0] == '$')
-            && (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(Transform) || type == typeof(object)))
+            && (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(Transform) || type == typeof(object)
+                || (text[0] == '$' && typeof(IDataAsset).IsAssignableFrom(type))))
             return new PendingReference(text, type, ctx.Path, ctx.CurrentObject);
 
         if (Converters.TryGetValue(type, out var conv))

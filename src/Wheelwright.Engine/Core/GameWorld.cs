@@ -44,6 +44,9 @@ public sealed class GameWorld : IDisposable
     public IRenderer Renderer { get; set; }
     public RenderSettings RenderSettings { get; } = new();
     public AudioMixer Audio { get; } = new();
+
+    /// <summary>Authored content, when the world was started with an assets folder.</summary>
+    public AssetDatabase? Assets { get; set; }
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
     internal RoutineScheduler Routines { get; }
@@ -320,6 +323,10 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        // Objects are destroyed first so static registries that point at them read as empty afterwards.
+        _current = this;
+        foreach (var scene in new[] { ActiveScene, PersistentScene })
+            foreach (var root in scene.RootObjects.ToArray()) root.Destroy();
         foreach (var s in _simulations) (s as IDisposable)?.Dispose();
         _disposed = true;
         if (ReferenceEquals(_current, this)) _current = null;

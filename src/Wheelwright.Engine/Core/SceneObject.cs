@@ -20,6 +20,9 @@ public sealed class SceneObject : EngineObject
 
     public string Name { get; set; }
     public string Tag { get; set; } = "";
+
+    /// <summary>Left out of object lists in tools and scene dumps (service objects).</summary>
+    public bool HiddenInTools { get; set; }
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
 

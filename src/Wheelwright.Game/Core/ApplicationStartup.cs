@@ -1,0 +1,42 @@
+using Wheelwright.Engine;
+
+namespace Wheelwright.Game.Core;
+
+/// <summary>Runs first in the start scene: dispatcher, starting levels, service objects, cloud start.</summary>
+public sealed class ApplicationStartup : Component
+{
+    internal static readonly string[] StartingLevels = { "Adventure", "TheCity", "TrainingGrounds", "Quest1", "PerformanceTest" };
+
+    private static ApplicationStartup? _instance;
+
+    /// <summary>Service objects that start inactive and are switched on by start-up, in order.</summary>
+    public List<SceneObject> singletons = new();
+
+    protected override void OnCreated()
+    {
+        MainThreadDispatcher.initDispatcher(false);
+        if (!_instance.Exists())
+        {
+            SceneObject.SetActive(true);
+            _instance = this;
+            Init();
+        }
+        else
+        {
+            var own = SceneObject;
+            own.Destroy();
+            foreach (var s in singletons) if (s.Exists()) s.Destroy();
+        }
+    }
+
+    private void Init()
+    {
+        World.Log.Info($"Graphics tier: {GraphicsTier.Describe(World)}");
+        foreach (var level in StartingLevels) UserData.UnlockLevel(level);
+        foreach (var s in singletons) if (s.Exists()) s.SetActive(true);
+
+        var cloud = World.FindFirst<ICloudStart>();
+        if (cloud is null) World.Log.Warning("No cloud manager in the start scene; skipped the cloud start.");
+        else cloud.Init();
+    }
+}

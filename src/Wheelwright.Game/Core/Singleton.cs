@@ -1,0 +1,41 @@
+using Wheelwright.Engine;
+
+namespace Wheelwright.Game.Core;
+
+/// <summary>Registers its object under an id in a process-wide registry and, by default, keeps it across scene loads.</summary>
+public sealed class Singleton : Component
+{
+    public bool isSingleton = true;
+    public string singletonId = "";
+    public bool dontDestroyOnLoad = true;
+
+    public static Dictionary<string, Singleton> SingletonsMap { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The live registration for an id, or null (a destroyed holder counts as none).</summary>
+    public static Singleton? GetInstance(string singletonId) =>
+        SingletonsMap.TryGetValue(singletonId, out var s) && s.Exists() ? s : null;
+
+    protected override void OnCreated()
+    {
+        if (isSingleton)
+        {
+            if (string.IsNullOrEmpty(singletonId)) singletonId = SceneObject.Name;
+            if (GetInstance(singletonId) is not null)
+            {
+                World.Log.Warning(DuplicateMessage(singletonId, SceneObject.Name));
+                SceneObject.Destroy();
+                return;
+            }
+            SingletonsMap[singletonId] = this;
+        }
+        if (dontDestroyOnLoad) SceneObject.DontDestroyOnLoad();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (SingletonsMap.TryGetValue(singletonId, out var s) && ReferenceEquals(s, this)) SingletonsMap.Remove(singletonId);
+    }
+
+    internal static string DuplicateMessage(string id, string objectName) =>
+        $"There cannot be two instances of singleton '{id}'. Destroying '{objectName}'.";
+}

@@ -1,0 +1,29 @@
+using System.Collections;
+using System.Numerics;
+using Wheelwright.Engine;
+
+namespace Wheelwright.Game.Utils;
+
+/// <summary>Frame-stepped tweens; the caller starts the returned routine on one of its components.</summary>
+public static class AnimationUtils
+{
+    /// <summary>Moves a transform's world position to <paramref name="newPosition"/> over <paramref name="time"/> seconds, linearly.</summary>
+    public static IEnumerator AnimatePosition(Transform transform, Vector3 newPosition, float time, Action? onCompleted = null) =>
+        Tween(() => transform.Position, p => transform.Position = p, newPosition, time, onCompleted, Vector3.Lerp);
+
+    /// <summary>The same tween over any value: read the start, write each step, land exactly on the target.</summary>
+    internal static IEnumerator Tween<T>(Func<T> read, Action<T> write, T target, float time, Action? onCompleted, Func<T, T, float, T> lerp)
+    {
+        var start = read();
+        float elapsed = 0f;
+        var world = GameWorld.Current ?? throw new InvalidOperationException("No game world is running.");
+        while (elapsed < time)
+        {
+            elapsed += world.Time.DeltaTime;
+            write(lerp(start, target, MathUtil.Clamp01(elapsed / time)));
+            yield return null;
+        }
+        write(target);
+        onCompleted?.Invoke();
+    }
+}

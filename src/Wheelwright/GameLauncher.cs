@@ -1,0 +1,72 @@
+using Wheelwright.Engine;
+using Wheelwright.Game.Core;
+
+namespace Wheelwright;
+
+/// <summary>Sets up the data folder, logging, preferences, content and the world, then runs the frames.</summary>
+internal static class GameLauncher
+{
+    public const string StartScene = "Start";
+    private const float HeadlessFrameSeconds = 1f / 60f;
+
+    public static int Run(GameOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        try { Directory.CreateDirectory(options.DataFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"wheelwright: cannot use data folder '{options.DataFolder}': {ex.Message}");
+            return 1;
+        }
+
+        using var log = new Logger(Path.Combine(options.DataFolder, "wheelwright.log"));
+        PreferencesStore.Shared = new PreferencesStore(Path.Combine(options.DataFolder, "preferences.json"), log);
+        Analytics.Recorder = new JsonLinesAnalytics(Path.Combine(options.DataFolder, "analytics.jsonl"));
+
+        AssetDatabase assets;
+        try { assets = new AssetDatabase(options.AssetsFolder ?? AssetDatabase.FindDefaultRoot()); }
+        catch (DirectoryNotFoundException ex)
+        {
+            stderr.WriteLine($"wheelwright: {ex.Message}");
+            return 1;
+        }
+
+        using var world = new GameWorld(log, new HeadlessRenderer()) { Assets = assets };
+        GameContent.Register(world, assets);
+
+        string scene = options.Scene ?? StartScene;
+        if (!world.HasScene(scene))
+        {
+            stderr.WriteLine($"wheelwright: no scene named '{scene}' (scenes: {string.Join(", ", world.SceneNames.Order(StringComparer.Ordinal))}).");
+            return CommandLine.BadUsage;
+        }
+
+        log.Info($"Wheelwright starting: scene {scene}, data in {options.DataFolder}");
+        var clock = new FrameClock();
+        try
+        {
+            world.LoadSceneNow(scene);
+            RunHeadless(world, options, clock);
+            world.BroadcastApplicationQuit();
+        }
+        catch (AssetLoadException ex)
+        {
+            log.Error($"Content error: {ex.Message}");
+            stderr.WriteLine($"wheelwright: content error: {ex.Message}");
+            return 1;
+        }
+
+        if (options.Frames is not null)
+            stdout.WriteLine(RunReport.Build(scene, world, log, clock).ToJson());
+        return 0;
+    }
+
+    private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock)
+    {
+        while (!world.QuitRequested && (options.Frames is null || world.Time.FrameCount < options.Frames))
+        {
+            clock.Begin();
+            world.Tick(HeadlessFrameSeconds);
+            clock.End();
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Wheelwright.Engine;
+
+namespace Wheelwright;
+
+/// <summary>The one line of JSON printed after a run with --frames.</summary>
+internal sealed class RunReport
+{
+    private readonly JsonObject _json;
+    private RunReport(JsonObject json) => _json = json;
+
+    public static RunReport Build(string scene, GameWorld world, ILogger log, FrameClock clock) => new(new JsonObject
+    {
+        ["scene"] = scene,
+        ["frames"] = world.Time.FrameCount,
+        ["physicsSteps"] = world.Time.PhysicsStepCount,
+        ["warnings"] = log.WarningCount,
+        ["errors"] = log.ErrorCount,
+        ["frameMsMedian"] = Math.Round(clock.Percentile(0.5), 3),
+        ["frameMsP99"] = Math.Round(clock.Percentile(0.99), 3),
+    });
+
+    /// <summary>Adds a member (drive runs add state, win, score …).</summary>
+    public RunReport With(string key, JsonNode? value)
+    {
+        _json[key] = value;
+        return this;
+    }
+
+    public string ToJson() => _json.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
+}

@@ -36,8 +36,13 @@ public sealed class AudioSource : Component
 
     protected override void OnEnabled()
     {
+        World.Tracked<AudioSource>().Add(this);
         if (PlayOnEnable) Play();
     }
 
-    protected override void OnDisabled() => IsPlaying = false;
+    protected override void OnDisabled()
+    {
+        IsPlaying = false;
+        World.Tracked<AudioSource>().Remove(this);
+    }
 }

@@ -19,6 +19,7 @@ public sealed class GameWorld : IDisposable
     private readonly List<Component> _firstFrameBatch = new();
     private readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
     private readonly List<ISimulation> _simulations = new();
+    private readonly Dictionary<Type, object> _tracked = new();
     private float _accumulator;
     private string? _pendingSceneLoad;
     private bool _disposed;
@@ -62,6 +63,13 @@ public sealed class GameWorld : IDisposable
     public bool IsPlaying { get; set; } = true;
 
     public void MakeCurrent() => _current = this;
+
+    /// <summary>The enabled components of a tracked kind (those that add themselves when enabled).</summary>
+    public TrackedSet<T> Tracked<T>() where T : Component
+    {
+        if (!_tracked.TryGetValue(typeof(T), out var set)) _tracked[typeof(T)] = set = new TrackedSet<T>();
+        return (TrackedSet<T>)set;
+    }
 
     public void AddSimulation(ISimulation simulation) => _simulations.Add(simulation);
     public T? GetSimulation<T>() where T : class, ISimulation => _simulations.OfType<T>().FirstOrDefault();

@@ -29,7 +29,16 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>The first enabled camera tagged <see cref="MainCameraTag"/> in the loaded scenes.</summary>
-    public static Camera? Main => GameWorld.Current?.FindAll<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled && c.SceneObject.Tag == MainCameraTag);
+    public static Camera? Main
+    {
+        get
+        {
+            var cams = GameWorld.Current?.Tracked<Camera>();
+            if (cams is null) return null;
+            for (int i = 0; i < cams.Count; i++) if (cams[i].SceneObject.Tag == MainCameraTag) return cams[i];
+            return null;
+        }
+    }
 
     public int PixelWidth => TargetTexture?.Width ?? World.Screen.Width;
     public int PixelHeight => TargetTexture?.Height ?? World.Screen.Height;
@@ -76,4 +85,7 @@ public sealed class Camera : Component
     }
 
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    protected override void OnEnabled() => World.Tracked<Camera>().Add(this);
+    protected override void OnDisabled() => World.Tracked<Camera>().Remove(this);
 }

@@ -13,12 +13,14 @@ public sealed class HeadlessRenderer : IRenderer
     {
         Stats.Cameras = 0;
         Stats.MeshDrawCalls = 0;
-        var renderers = world.FindAll<MeshRenderer>();
-        foreach (var cam in world.FindAll<Camera>())
+        var renderers = world.Tracked<MeshRenderer>();
+        var cameras = world.Tracked<Camera>();
+        for (int c = 0; c < cameras.Count; c++)
         {
-            if (!cam.IsActiveAndEnabled) continue;
+            var cam = cameras[c];
             Stats.Cameras++;
-            foreach (var r in renderers) if (r.IsVisible && cam.DrawsLayer(r.SceneObject.Layer)) Stats.MeshDrawCalls++;
+            for (int i = 0; i < renderers.Count; i++)
+                if (renderers[i].Mesh is not null && cam.DrawsLayer(renderers[i].SceneObject.Layer)) Stats.MeshDrawCalls++;
         }
         Stats.OverlayCommands = Overlay.Commands.Count;
         Overlay.Clear();

@@ -14,4 +14,7 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Enabled, active and with a mesh: something the renderer draws.</summary>
     public bool IsVisible => Mesh is not null && IsActiveAndEnabled;
+
+    protected override void OnEnabled() => World.Tracked<MeshRenderer>().Add(this);
+    protected override void OnDisabled() => World.Tracked<MeshRenderer>().Remove(this);
 }

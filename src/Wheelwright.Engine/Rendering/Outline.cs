@@ -10,6 +10,9 @@ public sealed class Outline : Component
     public Color FillColor { get; set; } = new(0, 1, 0, 0.1f);
     public string Group { get; set; } = OutlineEffect.DefaultGroup;
     public List<MeshRenderer> Renderers { get; set; } = new();
+
+    protected override void OnEnabled() => World.Tracked<Outline>().Add(this);
+    protected override void OnDisabled() => World.Tracked<Outline>().Remove(this);
 }
 
 /// <summary>Switches the outlines of one group on or off (the build outlines, the pickable outlines).</summary>
@@ -18,4 +21,7 @@ public sealed class OutlineEffect : Component
     public const string DefaultGroup = "build";
     public string Group { get; set; } = DefaultGroup;
     public float LineWidth { get; set; } = 3f;
+
+    protected override void OnEnabled() => World.Tracked<OutlineEffect>().Add(this);
+    protected override void OnDisabled() => World.Tracked<OutlineEffect>().Remove(this);
 }

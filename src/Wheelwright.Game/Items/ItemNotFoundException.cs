@@ -1,0 +1,3 @@
+namespace Wheelwright.Game.Items;
+
+public sealed class ItemNotFoundException(string message) : Exception(message);

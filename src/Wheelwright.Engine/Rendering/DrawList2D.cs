@@ -2,12 +2,13 @@ using System.Numerics;
 
 namespace Wheelwright.Engine;
 
-public enum DrawCommandKind { FillRect, StrokeRect, Text, Texture, RenderTarget, Circle, PushClip, PopClip }
+public enum DrawCommandKind { FillRect, StrokeRect, Text, Texture, RenderTarget, Circle, PushClip, PopClip, Arc }
 
 /// <summary>One 2D draw command in screen pixels.</summary>
 public readonly record struct DrawCommand(
     DrawCommandKind Kind, Rect Rect, Color Color, float Radius = 0, float Thickness = 0,
-    string? Text = null, float FontSize = 0, Texture2D? Texture = null, RenderTexture? Target = null);
+    string? Text = null, float FontSize = 0, Texture2D? Texture = null, RenderTexture? Target = null,
+    float StartAngle = 0, float EndAngle = 0);
 
 /// <summary>
 /// The 2D layer drawn over the 3D view each frame, in order. The UI fills it; the renderer draws it.
@@ -29,6 +30,14 @@ public sealed class DrawList2D
 
     public void Texture(Texture2D texture, Rect r, Color tint) => _commands.Add(new(DrawCommandKind.Texture, r, tint, Texture: texture));
     public void RenderTarget(RenderTexture target, Rect r, Color tint) => _commands.Add(new(DrawCommandKind.RenderTarget, r, tint, Target: target));
+    /// <summary>
+    /// A ring between two radii (a pie when the inner radius is 0) from one angle to another; degrees clockwise on
+    /// screen from the +X direction. Radius holds the outer radius and Thickness outer minus inner.
+    /// </summary>
+    public void Arc(Vector2 centre, float outerRadius, float innerRadius, float startDegrees, float endDegrees, Color c) =>
+        _commands.Add(new(DrawCommandKind.Arc, new Rect(centre.X - outerRadius, centre.Y - outerRadius, outerRadius * 2, outerRadius * 2), c,
+            outerRadius, outerRadius - innerRadius, StartAngle: startDegrees, EndAngle: endDegrees));
+
     public void PushClip(Rect r) => _commands.Add(new(DrawCommandKind.PushClip, r, Color.Clear));
     public void PopClip() => _commands.Add(new(DrawCommandKind.PopClip, default, Color.Clear));
 }

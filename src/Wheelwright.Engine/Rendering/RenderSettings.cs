@@ -17,4 +17,10 @@ public sealed class RenderSettings
 
     /// <summary>Multisample anti-aliasing samples (0, 2, 4 or 8); takes effect on the next window start where the back end cannot switch live.</summary>
     public int AntiAliasing { get; set; } = 4;
+
+    /// <summary>The quality preset last applied (see <see cref="QualityPresets"/>).</summary>
+    public int QualityPreset { get; set; } = QualityPresets.High;
+
+    /// <summary>The device's graphics tier, 0 (weakest) to 2; the window back end sets it from the GPU it finds.</summary>
+    public int GraphicsTier { get; set; } = 2;
 }

@@ -1,0 +1,4 @@
+namespace Wheelwright.Engine.Ui;
+
+/// <summary>Where text lines sit across a label.</summary>
+public enum HorizontalAlign { Left, Center, Right }

@@ -1,0 +1,7 @@
+namespace Wheelwright.Engine.Ui;
+
+/// <summary>A UI component told when a press begins on its object or a descendant.</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData e);
+}

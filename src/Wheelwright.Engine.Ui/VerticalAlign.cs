@@ -1,0 +1,4 @@
+namespace Wheelwright.Engine.Ui;
+
+/// <summary>Where a block of text sits down a label.</summary>
+public enum VerticalAlign { Top, Middle, Bottom }

@@ -142,7 +142,7 @@ public sealed class UiSystem : Component
                 var c = children[i].SceneObject;
                 if (c.ActiveSelf && !c.IsDestroyed && c.GetComponent<RectTransform>() is { } crt && !IsHiddenView(c)) list.Add(crt);
             }
-            if (group.Arrange(rt, list) && rt.Parent is { } parent) rt.Layout(parent.ScreenRect, rt.Scale);
+            if (group.Arrange(rt, list) && rt.Parent is { } parent && Find<Canvas>(o) is null) rt.Layout(parent.ScreenRect, rt.Scale);
             list.Clear();
             _childListPool.Push(list);
         }
@@ -366,7 +366,7 @@ public sealed class UiSystem : Component
     /// <summary>Moves focus forward (+1) or back (−1) among the focusable elements in scope, wrapping around.</summary>
     public void MoveFocus(int step)
     {
-        var list = FocusScope();
+        var list = BuildFocusScope();
         if (list.Count == 0) return;
         int i = Focused is null ? -1 : list.IndexOf(Focused);
         int next = i < 0 ? (step > 0 ? 0 : list.Count - 1) : ((i + step) % list.Count + list.Count) % list.Count;
@@ -377,7 +377,9 @@ public sealed class UiSystem : Component
     /// The elements Tab cycles through, in drawing order: those of the top-most shown modal view (a dialog) when
     /// there is one, otherwise those of every interactive canvas, top-most canvas first.
     /// </summary>
-    public IReadOnlyList<Selectable> FocusScope()
+    public IReadOnlyList<Selectable> FocusScope() => BuildFocusScope();
+
+    private List<Selectable> BuildFocusScope()
     {
         _focusables.Clear();
         var modal = TopmostModal();
@@ -391,7 +393,7 @@ public sealed class UiSystem : Component
         return _focusables;
     }
 
-    private bool InFocusScope(Selectable s) => FocusScope().Contains(s);
+    private bool InFocusScope(Selectable s) => BuildFocusScope().Contains(s);
 
     private View? TopmostModal()
     {

@@ -11,6 +11,7 @@ internal sealed class FrameClock
     public IReadOnlyList<double> FrameMs => _frameMs;
     public void Begin() => _start = Stopwatch.GetTimestamp();
     public void End() => _frameMs.Add(Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
+    public void AddAll(IEnumerable<double> frameMs) => _frameMs.AddRange(frameMs);
 
     /// <summary>The value below which the given fraction of frames fall (nearest rank).</summary>
     public double Percentile(double fraction)

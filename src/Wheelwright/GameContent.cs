@@ -8,6 +8,10 @@ internal static class GameContent
     public static void Register(GameWorld world, AssetDatabase assets)
     {
         ComponentTypes.Register(typeof(Wheelwright.Game.Core.ApplicationStartup).Assembly);
+        ComponentTypes.Register(typeof(Wheelwright.Engine.Ui.UiSystem).Assembly);
         assets.RegisterScenes(world);
+        // Screens built in code, each openable alone with --scene for a look at it.
+        world.RegisterScene("RenderShowcase", Wheelwright.Engine.Raylib.RenderShowcaseScene.Build);
+        world.RegisterScene("UiShowcase", Wheelwright.Engine.Ui.UiShowcaseScene.Build);
     }
 }

@@ -1,4 +1,6 @@
 using Wheelwright.Engine;
+using Wheelwright.Engine.Raylib;
+using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Core;
 
 namespace Wheelwright;
@@ -44,9 +46,14 @@ internal static class GameLauncher
         var clock = new FrameClock();
         try
         {
-            world.LoadSceneNow(scene);
-            RunHeadless(world, options, clock);
-            world.BroadcastApplicationQuit();
+            UiSystem.For(world);
+            if (options.Headless)
+            {
+                world.LoadSceneNow(scene);
+                RunHeadless(world, options, clock);
+                world.BroadcastApplicationQuit();
+            }
+            else RunWindow(world, options, scene, clock);
         }
         catch (AssetLoadException ex)
         {
@@ -58,6 +65,22 @@ internal static class GameLauncher
         if (options.Frames is not null)
             stdout.WriteLine(RunReport.Build(scene, world, log, clock).ToJson());
         return 0;
+    }
+
+    private static void RunWindow(GameWorld world, GameOptions options, string scene, FrameClock clock)
+    {
+        var report = RaylibHost.Run(world, new RaylibHostOptions
+        {
+            FrameLimit = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            MeasureFrameTimes = options.Frames is not null,
+            OnOpened = (w, window) =>
+            {
+                UiSystem.For(w).Clipboard = window.Clipboard;
+                w.LoadSceneNow(scene);
+            },
+        });
+        clock.AddAll(report.FrameMilliseconds);
     }
 
     private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock)

@@ -126,7 +126,7 @@ public sealed class ValueMapper
             return result;
         }
 
-        if (node is JsonObject obj && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null && !typeof(EngineObject).IsAssignableFrom(type))
+        if (node is JsonObject obj && !type.IsAbstract && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null) && !typeof(EngineObject).IsAssignableFrom(type))
         {
             var instance = Activator.CreateInstance(type)!;
             Populate(instance, obj, ctx);

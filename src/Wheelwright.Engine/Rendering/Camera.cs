@@ -44,14 +44,18 @@ public sealed class Camera : Component
     public int PixelHeight => TargetTexture?.Height ?? World.Screen.Height;
     public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
 
-    /// <summary>World-to-view matrix; the view looks down −Z in System.Numerics terms, so Z is flipped.</summary>
+    /// <summary>
+    /// World-to-view matrix. The world is left-handed (X right, Y up, Z forward) while System.Numerics' look-at is
+    /// right-handed, so X is mirrored: the camera's own right is the right of the screen.
+    /// </summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
             var pos = Transform.Position;
             var rot = Transform.Rotation;
-            return Matrix4x4.CreateLookAt(pos, pos + Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitY, rot));
+            return Matrix4x4.CreateLookAt(pos, pos + Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitY, rot))
+                * Matrix4x4.CreateScale(-1f, 1f, 1f);
         }
     }
 

@@ -1,6 +1,6 @@
-namespace Wheelwright.Engine.Ui;
+namespace Wheelwright.Engine;
 
-/// <summary>The system clipboard as text fields use it; the window back end supplies the real one.</summary>
+/// <summary>The system clipboard as text; the window back end supplies the real one, tests an in-memory one.</summary>
 public interface IClipboard
 {
     /// <summary>The clipboard's text, empty when it holds none.</summary>

@@ -1,0 +1,57 @@
+using Rl = Raylib_cs;
+
+namespace Wheelwright.Engine.Raylib;
+
+/// <summary>
+/// The game window with its GL context, and the back ends that need it: renderer, input, audio and clipboard.
+/// raylib has one window per process, so only one can be open at a time.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static RaylibWindow? _open;
+    private bool _disposed;
+
+    private RaylibWindow()
+    {
+        Renderer = new RaylibRenderer();
+        Input = new RaylibInput();
+        Audio = new RaylibAudio();
+    }
+
+    public RaylibRenderer Renderer { get; }
+    public RaylibInput Input { get; }
+    public RaylibAudio Audio { get; }
+    public IClipboard Clipboard { get; } = new RaylibClipboard();
+
+    /// <summary>The player closed the window (or the system asked it to close).</summary>
+    public bool CloseRequested => Rl.Raylib.WindowShouldClose();
+
+    /// <summary>Opens a resizable, high-DPI-aware window with 4× multisampling (when <paramref name="antiAliasing"/> asks for any).</summary>
+    public static RaylibWindow Open(RaylibHostOptions options, int antiAliasing = 4)
+    {
+        if (_open is not null) throw new InvalidOperationException("A window is already open; raylib supports one per process.");
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow;
+        if (antiAliasing >= 2) flags |= Rl.ConfigFlags.Msaa4xHint;
+        if (options.HiddenWindow) flags |= Rl.ConfigFlags.HiddenWindow;
+        if (!options.MeasureFrameTimes) flags |= Rl.ConfigFlags.VSyncHint;
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        Rl.Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (menus, cancel), not to raylib's quit shortcut.
+        Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        _open = new RaylibWindow();
+        return _open;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Audio.Dispose();
+        Renderer.Dispose();
+        Rl.Raylib.CloseWindow();
+        _open = null;
+    }
+}

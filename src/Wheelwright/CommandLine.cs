@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Wheelwright.Cloud.Server;
+using Wheelwright.Cloud.Server.Bench;
 using Wheelwright.Game.CarSave;
 
 namespace Wheelwright;
@@ -11,6 +13,22 @@ internal static class CommandLine
 {
     public const int BadUsage = 2;
 
+    /// <summary>Runs a long command until it ends or Ctrl+C cancels it.</summary>
+    private static int RunUntilCancelled(Func<CancellationToken, Task<int>> command)
+    {
+        using var cts = new CancellationTokenSource();
+        // Ctrl+C, and the stop signal of service managers, end the command cleanly.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        return command(cts.Token).GetAwaiter().GetResult();
+
+        void Stop(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            cts.Cancel();
+        }
+    }
+
     public static int Run(string[] args, TextReader stdin, TextWriter stdout, TextWriter stderr)
     {
         if (args.Length > 0)
@@ -18,6 +36,12 @@ internal static class CommandLine
             switch (args[0])
             {
                 case "model": return ModelTextCommand.Run(args[1..], stdin, stdout, stderr);
+                case "server": return RunUntilCancelled(ct => CloudServerHost.RunServerCommandAsync(args[1..], stdout, stderr, ct));
+                case "bench" when args.Length > 1 && args[1] == "cloud":
+                    return RunUntilCancelled(ct => CloudBench.RunBenchCommandAsync(args[2..], stdout, stderr, ct));
+                case "bench":
+                    stderr.WriteLine("wheelwright: usage: wheelwright bench cloud --url URL [--clients N] [--seconds S]");
+                    return BadUsage;
             }
         }
 
@@ -27,7 +51,8 @@ internal static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after the last frame." };
         var headless = new Option<bool>("--headless") { Description = "No window: headless renderer, fixed frame time of 1/60 s." };
         var assets = new Option<string?>("--assets") { Description = "Use this assets folder instead of the one shipped with the game." };
-        var root = new RootCommand("Wheelwright: build vehicles from parts and drive them.") { data, scene, frames, screenshot, headless, assets };
+        var cloud = new Option<string?>("--cloud") { Description = "Use the backend server at this URL instead of the embedded one." };
+        var root = new RootCommand("Wheelwright: build vehicles from parts and drive them.") { data, scene, frames, screenshot, headless, assets, cloud };
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -53,6 +78,15 @@ internal static class CommandLine
             Headless = parsed.GetValue(headless),
             AssetsFolder = parsed.GetValue(assets),
         };
+        if (parsed.GetValue(cloud) is { } url)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                stderr.WriteLine($"wheelwright: --cloud needs an http:// or https:// address, not '{url}'.");
+                return BadUsage;
+            }
+            options = options with { CloudUrl = uri };
+        }
         if (options.Headless && options.ScreenshotPath is not null)
         {
             stderr.WriteLine("wheelwright: --screenshot needs a window; leave out --headless.");

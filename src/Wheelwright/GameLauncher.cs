@@ -43,6 +43,19 @@ internal static class GameLauncher
         }
 
         log.Info($"Wheelwright starting: scene {scene}, data in {options.DataFolder}");
+        EmbeddedCloud cloud;
+        try
+        {
+            var seed = Path.Combine(assets.Root, "cloud", "seed.json");
+            cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            log.Error($"The embedded backend could not start: {ex.Message}");
+            stderr.WriteLine($"wheelwright: the embedded backend could not start: {ex.Message}");
+            return 1;
+        }
+        using var cloudLifetime = cloud;
         var clock = new FrameClock();
         try
         {

@@ -9,4 +9,7 @@ internal sealed record GameOptions
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
     public string? AssetsFolder { get; init; }
+
+    /// <summary>A shared backend server; null runs the embedded one.</summary>
+    public Uri? CloudUrl { get; init; }
 }

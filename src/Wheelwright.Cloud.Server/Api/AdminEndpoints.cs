@@ -1,0 +1,42 @@
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Wheelwright.Cloud;
+using Wheelwright.Cloud.Contracts;
+using Wheelwright.Cloud.Server.Core;
+
+namespace Wheelwright.Cloud.Server.Api;
+
+/// <summary>Operations that need the administrative key.</summary>
+internal static class AdminEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var admin = app.ServiceProvider.GetRequiredService<AdminCore>();
+        var titleData = app.ServiceProvider.GetRequiredService<TitleDataCore>();
+
+        app.MapOperation<GetPlayersInSegmentRequest, GetPlayersInSegmentResult>(
+            CloudRoutes.GetPlayersInSegment, Access.Admin,
+            $"Page through the players of a segment ({SegmentIds.AllPlayers} all players, {SegmentIds.SingleVisit} players who never came back).",
+            (v, r) => v.Id(nameof(r.SegmentId), r.SegmentId)
+                .Range(nameof(r.MaxBatchSize), r.MaxBatchSize, 1, AdminCore.MaxBatchSize)
+                .Range(nameof(r.SecondsToLive), r.SecondsToLive, 1, AdminCore.MaxSecondsToLive)
+                .Check(nameof(r.ContinuationToken), r.ContinuationToken is { } t ? FieldRules.Id("continuationToken", t) : null),
+            c => admin.GetPlayersInSegmentAsync(c.Request, c.Ct));
+
+        app.MapOperation<GetPlayerCombinedInfoRequest, GetPlayerCombinedInfoResult>(
+            CloudRoutes.GetPlayerCombinedInfo, Access.Admin, "Read a player's combined info by player id.",
+            (v, r) => v.Id(nameof(r.PlayerId), r.PlayerId),
+            c => admin.GetPlayerCombinedInfoAsync(c.Request, c.Ct));
+
+        app.MapOperation<DeletePlayerRequest, EmptyResult>(
+            CloudRoutes.DeletePlayer, Access.Admin, "Delete a player and everything that is theirs.",
+            (v, r) => v.Id(nameof(r.PlayerId), r.PlayerId),
+            c => admin.DeletePlayerAsync(c.Request.PlayerId, c.Ct));
+
+        app.MapOperation<SetTitleDataRequest, EmptyResult>(
+            CloudRoutes.SetTitleData, Access.Admin, "Set one title data key, or remove it when value is absent.",
+            (v, r) => v.Id(nameof(r.Key), r.Key)
+                .Check(nameof(r.Value), r.Value is { } value && value.Contains('\0') ? "value must not contain NUL characters" : null),
+            c => titleData.SetAsync(c.Request.Key, c.Request.Value, c.Ct));
+    }
+}

@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Wheelwright.Cloud;
+using Wheelwright.Cloud.Contracts;
+using Wheelwright.Cloud.Server.Core;
+
+namespace Wheelwright.Cloud.Server.Bench;
+
+/// <summary>
+/// The load generator of <c>wheelwright bench cloud</c>: N clients in a closed loop, one operation at a time, first the
+/// trivial health endpoint as the baseline, then logins and title-data reads. Prints one JSON line per operation with
+/// requests per second, p50, p99, errors and the rate as a ratio of the baseline measured in the same run.
+/// </summary>
+public static class CloudBench
+{
+    private const string Usage =
+        "usage: wheelwright bench cloud (--url URL | --db sqlite:PATH|postgres:CONNSTR [--db ...]) [--clients 64] [--seconds 10] [--warmup 2]";
+
+    /// <summary>
+    /// <paramref name="args"/> are the words after "bench cloud". With --url it loads a running server; with --db
+    /// (repeatable) it starts a server of its own per database (rate limits and request log off) and loads each in turn.
+    /// </summary>
+    public static async Task<int> RunBenchCommandAsync(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken ct)
+    {
+        var urls = new List<string>();
+        var databases = new List<string>();
+        int clients = 64, seconds = 10, warmup = 2;
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                var name = args[i];
+                var value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"option {name} needs a value");
+                switch (name)
+                {
+                    case "--url": urls.Add(value); break;
+                    case "--db": databases.Add(value); break;
+                    case "--clients": clients = Positive(name, value); break;
+                    case "--seconds": seconds = Positive(name, value); break;
+                    case "--warmup": warmup = int.Parse(value, CultureInfo.InvariantCulture); break;
+                    default: throw new ArgumentException($"unknown option {name}; {Usage}");
+                }
+            }
+
+            if (urls.Count + databases.Count == 0)
+            {
+                throw new ArgumentException(Usage);
+            }
+
+            foreach (var url in urls)
+            {
+                if (!Uri.TryCreate(url, UriKind.Absolute, out _))
+                {
+                    throw new ArgumentException($"--url {url} is not an absolute URL");
+                }
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            await stderr.WriteLineAsync("wheelwright bench cloud: " + e.Message);
+            return 2;
+        }
+
+        try
+        {
+            foreach (var url in urls)
+            {
+                await RunTargetAsync(url, new Uri(url.EndsWith('/') ? url : url + "/"), null, clients, seconds, warmup, stdout, ct);
+            }
+
+            foreach (var database in databases)
+            {
+                var adminKey = Secrets.NewToken();
+                await using var server = await CloudServerHost.StartAsync(new CloudServerSettings
+                {
+                    Database = database,
+                    Urls = "http://127.0.0.1:0",
+                    AdminKey = adminKey,
+                    AddressRequestsPerMinute = 0,
+                    PlayerRequestsPerMinute = 0,
+                    RequestLog = false,
+                    Logging = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance,
+                }, ct);
+                await RunTargetAsync(server.Store.Kind, server.BaseUrl, adminKey, clients, seconds, warmup, stdout, ct);
+            }
+
+            return 0;
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return 130;
+        }
+        catch (Exception e)
+        {
+            await stderr.WriteLineAsync("wheelwright bench cloud: " + e.Message.Split('\n')[0]);
+            return 1;
+        }
+    }
+
+    private static async Task RunTargetAsync(string target, Uri baseUrl, string? adminKey, int clients, int seconds, int warmup, TextWriter stdout, CancellationToken ct)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseCookies = false, AutomaticDecompression = DecompressionMethods.None })
+        {
+            BaseAddress = baseUrl,
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+        var run = Guid.NewGuid().ToString("N")[..8];
+
+        if (adminKey is not null)
+        {
+            var admin = new CloudClient(http) { AdminKey = adminKey };
+            foreach (var (key, value) in new[] { ("showAdOnLoadGalleryModel", "True"), ("showAdOnPublishGalleryModel", "False"), ("showJoinDiscord", "True") })
+            {
+                var set = await admin.SetTitleDataAsync(new(key, value), ct);
+                if (!set.IsSuccess)
+                {
+                    throw new InvalidOperationException("setting up title data failed: " + set.Error.FullReport);
+                }
+            }
+        }
+
+        // Each client logs in once up front so that title-data reads measure reads, not account creation.
+        var tickets = new string[clients];
+        for (var c = 0; c < clients; c++)
+        {
+            var login = await new CloudClient(http).LoginWithCustomIdAsync(new LoginWithCustomIdRequest($"bench-{run}-{c}", true), ct);
+            tickets[c] = login.IsSuccess ? login.Value.SessionTicket : throw new InvalidOperationException("bench login failed: " + login.Error.FullReport);
+        }
+
+        var loginBodies = Enumerable.Range(0, clients)
+            .Select(c => JsonSerializer.SerializeToUtf8Bytes(new LoginWithCustomIdRequest($"bench-{run}-{c}", true, new PlayerCombinedInfoRequestParams(GetPlayerProfile: true)), CloudJson.Strict))
+            .ToArray();
+        var titleBody = JsonSerializer.SerializeToUtf8Bytes(new GetTitleDataRequest(), CloudJson.Strict);
+
+        var operations = new (string Name, Func<int, HttpRequestMessage> Request)[]
+        {
+            ("trivial", _ => new HttpRequestMessage(HttpMethod.Get, CloudRoutes.Health.TrimStart('/'))),
+            ("login", c => Post(CloudRoutes.LoginWithCustomId, loginBodies[c], null)),
+            ("titleData", c => Post(CloudRoutes.GetTitleData, titleBody, tickets[c])),
+        };
+
+        // Warm every path first (JIT, pools, caches); then measure the baseline before and after the others and take
+        // the faster of the two, so a slow start cannot flatter the ratios.
+        foreach (var (_, request) in operations)
+        {
+            await MeasureAsync(http, request, clients, TimeSpan.FromSeconds(warmup), TimeSpan.Zero, ct);
+        }
+
+        var results = new List<(string Name, (long Requests, double RequestsPerSecond, double P50Ms, double P99Ms, long Errors) Result)>();
+        foreach (var (name, request) in operations.Append(operations[0]))
+        {
+            results.Add((name, await MeasureAsync(http, request, clients, TimeSpan.FromSeconds(seconds), TimeSpan.Zero, ct)));
+        }
+
+        if (results[^1].Result.RequestsPerSecond > results[0].Result.RequestsPerSecond)
+        {
+            results[0] = results[^1];
+        }
+
+        results.RemoveAt(results.Count - 1);
+        var baseline = results[0].Result.RequestsPerSecond;
+        foreach (var (name, result) in results)
+        {
+            var summary = new Dictionary<string, object>
+            {
+                ["target"] = target,
+                ["operation"] = name,
+                ["clients"] = clients,
+                ["seconds"] = seconds,
+                ["requests"] = result.Requests,
+                ["requestsPerSecond"] = Math.Round(result.RequestsPerSecond, 1),
+                ["p50Ms"] = Math.Round(result.P50Ms, 3),
+                ["p99Ms"] = Math.Round(result.P99Ms, 3),
+                ["errors"] = result.Errors,
+                ["ratioToTrivial"] = Math.Round(result.RequestsPerSecond / baseline, 3),
+            };
+            await stdout.WriteLineAsync(JsonSerializer.Serialize(summary));
+            await stdout.FlushAsync(ct);
+        }
+    }
+
+    private static HttpRequestMessage Post(string path, byte[] body, string? ticket)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/')) { Content = new ByteArrayContent(body) };
+        message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (ticket is not null)
+        {
+            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        }
+
+        return message;
+    }
+
+    private static async Task<(long Requests, double RequestsPerSecond, double P50Ms, double P99Ms, long Errors)> MeasureAsync(
+        HttpClient http, Func<int, HttpRequestMessage> request, int clients, TimeSpan duration, TimeSpan warmup, CancellationToken ct)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var measureFrom = start + (long)(warmup.TotalSeconds * Stopwatch.Frequency);
+        var end = measureFrom + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var latencies = new List<long>[clients];
+        var errors = new long[clients];
+
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var mine = latencies[c] = new List<long>(1 << 16);
+            while (true)
+            {
+                var before = Stopwatch.GetTimestamp();
+                if (before >= end)
+                {
+                    break;
+                }
+
+                var ok = false;
+                try
+                {
+                    using var message = request(c);
+                    using var response = await http.SendAsync(message, ct);
+                    await response.Content.LoadIntoBufferAsync(ct);
+                    ok = response.IsSuccessStatusCode;
+                }
+                catch (HttpRequestException)
+                {
+                }
+
+                if (before >= measureFrom)
+                {
+                    mine.Add(Stopwatch.GetTimestamp() - before);
+                    if (!ok)
+                    {
+                        errors[c]++;
+                    }
+                }
+            }
+        }, ct)));
+
+        var all = latencies.SelectMany(l => l).ToArray();
+        Array.Sort(all);
+        double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
+        return (all.Length, all.Length / duration.TotalSeconds, Percentile(0.50), Percentile(0.99), errors.Sum());
+    }
+
+    private static int Positive(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} must be a positive whole number");
+}

@@ -1,0 +1,165 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.OpenApi;
+using Wheelwright.Cloud.Server.Api;
+using Wheelwright.Cloud.Server.Core;
+using Wheelwright.Cloud.Server.Hosting;
+using Wheelwright.Cloud.Server.Storage;
+
+namespace Wheelwright.Cloud.Server;
+
+/// <summary>Starts the backend server: standalone (<c>wheelwright server</c>), embedded in the game, or in tests.</summary>
+public static class CloudServerHost
+{
+    /// <summary>Migrate the database, seed it, and start listening. Throws when the settings or the database are unusable.</summary>
+    public static async Task<CloudServerHandle> StartAsync(CloudServerSettings settings, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.Validate();
+        var store = OpenStore(settings.Database);
+        try
+        {
+            await store.MigrateAsync(ct);
+            if (settings.SeedFile is { } seed)
+            {
+                await new TitleDataCore(store, settings.Time).SeedAsync(seed, ct);
+            }
+
+            var app = Build(settings, store);
+            try
+            {
+                await app.StartAsync(ct);
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                throw;
+            }
+
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var baseUrl = new Uri(address.EndsWith('/') ? address : address + "/");
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Wheelwright.Cloud.Server")
+                .LogInformation("Listening on {Url} with {Database}; administrative operations {Admin}", baseUrl, store.Kind, settings.AdminKey is null ? "off" : "on");
+            return new CloudServerHandle(app, store, baseUrl);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The game's own backend: 127.0.0.1 on a free port, one SQLite file, no administrative key, no request log.
+    /// Read the address from <see cref="CloudServerHandle.BaseUrl"/>.
+    /// </summary>
+    public static Task<CloudServerHandle> StartEmbeddedAsync(string databasePath, string? seedFile = null, ILoggerProvider? logging = null, CancellationToken ct = default)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(databasePath);
+        return StartAsync(
+            new CloudServerSettings
+            {
+                Database = "sqlite:" + databasePath,
+                Urls = "http://127.0.0.1:0",
+                SeedFile = seedFile,
+                RequestLog = false,
+                Logging = logging,
+                MinimumLogLevel = LogLevel.Warning,
+            },
+            ct);
+    }
+
+    /// <summary>
+    /// <c>wheelwright server [--db sqlite:PATH|postgres:CONNSTR] [--urls URLS] [--config FILE] ...</c>: runs until
+    /// <paramref name="ct"/> is cancelled. <paramref name="args"/> are the words after "server". Returns 0 after a clean
+    /// stop, 2 for bad settings, 1 when the server cannot start; each failure is one line on <paramref name="stderr"/>.
+    /// </summary>
+    public static Task<int> RunServerCommandAsync(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken ct) =>
+        ServerCommand.RunAsync(args, stdout, stderr, ct);
+
+    internal static ICloudStore OpenStore(string database)
+    {
+        if (database.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) && database.Length > "sqlite:".Length)
+        {
+            return new SqliteCloudStore(database["sqlite:".Length..]);
+        }
+
+        if (database.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase) && database.Length > "postgres:".Length)
+        {
+            return new PostgresCloudStore(database["postgres:".Length..]);
+        }
+
+        throw new ArgumentException("the database must be \"sqlite:PATH\" or \"postgres:CONNECTION STRING\"");
+    }
+
+    private static WebApplication Build(CloudServerSettings settings, ICloudStore store)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(CloudServerHost).Assembly.GetName().Name });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+
+            // A backstop; each operation enforces its own, smaller limit with a clear message.
+            kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBytes * 4L;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+        builder.WebHost.UseUrls(settings.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(settings.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (settings.Logging is { } provider)
+        {
+            builder.Logging.AddProvider(provider);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(console =>
+            {
+                console.SingleLine = true;
+                console.UseUtcTimestamp = true;
+                console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+            });
+        }
+
+        var services = builder.Services;
+        services.AddRouting();
+        services.AddSingleton(store);
+        services.AddSingleton(settings.Time);
+        services.AddSingleton(new ServerOptions(settings.SessionLifetime, settings.AdminKey, settings.TitleId, settings.PasswordHashIterations, settings.MaxRequestBytes));
+        services.AddSingleton(new PasswordHasher(settings.PasswordHashIterations));
+        services.AddSingleton(new RateLimits(settings.AddressRequestsPerMinute, settings.PlayerRequestsPerMinute));
+        services.AddSingleton<SessionCache>();
+        services.AddSingleton<AccountCore>();
+        services.AddSingleton<TitleDataCore>();
+        services.AddSingleton<AnalyticsCore>();
+        services.AddSingleton<AdminCore>();
+        services.AddHostedService<Maintenance>();
+        services.AddOpenApi("v1", openApi => openApi.AddDocumentTransformer((document, _, _) =>
+        {
+            document.Info = new OpenApiInfo
+            {
+                Title = "Wheelwright cloud",
+                Version = "v1",
+                Description =
+                    "Every operation is a POST with a JSON body; members are camelCase, unknown members are refused. " +
+                    "Player operations (/Client, logins apart) need \"Authorization: Bearer SESSIONTICKET\" from a login and act only on that player. " +
+                    $"Administrative operations (/Admin) need the header {CloudRoutes.AdminKeyHeader}. " +
+                    "A failure answers an ErrorResponse: code, error name, HTTP status, message and details keyed by member name (PascalCase). " +
+                    "Device-id and custom-id logins are anonymous by design: whoever knows the id is the player.",
+            };
+            return Task.CompletedTask;
+        }));
+
+        var app = builder.Build();
+        Pipeline.Configure(app, settings.RequestLog);
+        ClientEndpoints.Map(app);
+        AdminEndpoints.Map(app);
+        app.MapOpenApi("/openapi/{documentName}.json");
+        return app;
+    }
+}

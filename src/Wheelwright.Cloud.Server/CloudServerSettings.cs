@@ -1,0 +1,88 @@
+using Microsoft.Extensions.Logging;
+
+namespace Wheelwright.Cloud.Server;
+
+/// <summary>Settings of one server. The command line, WHEELWRIGHT_ variables and a JSON file fill them for <c>wheelwright server</c>.</summary>
+public sealed class CloudServerSettings
+{
+    /// <summary>"sqlite:PATH" or "postgres:CONNECTION STRING".</summary>
+    public string Database { get; set; } = "sqlite:wheelwright-cloud.db";
+
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Key for the /Admin operations; when absent they are off.</summary>
+    public string? AdminKey { get; set; }
+
+    /// <summary>A session ticket expires after this long without use.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Requests per minute per client address; 0 turns the limit off.</summary>
+    public int AddressRequestsPerMinute { get; set; } = 1200;
+
+    /// <summary>Requests per minute per player; 0 turns the limit off.</summary>
+    public int PlayerRequestsPerMinute { get; set; } = 600;
+
+    /// <summary>A JSON file whose "titleData" object seeds title data keys that do not exist yet.</summary>
+    public string? SeedFile { get; set; }
+
+    /// <summary>When set, requests that name another title id are refused.</summary>
+    public string? TitleId { get; set; }
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public int MaxRequestBytes { get; set; } = 64 * 1024;
+
+    /// <summary>PBKDF2 iterations for new password hashes.</summary>
+    public int PasswordHashIterations { get; set; } = 600_000;
+
+    /// <summary>Write one log line per request (method, path, status, time, address).</summary>
+    public bool RequestLog { get; set; } = true;
+
+    /// <summary>The clock; tests put a fake one here.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>Where logs go; a console logger when absent.</summary>
+    public ILoggerProvider? Logging { get; set; }
+
+    /// <summary>Lowest level logged.</summary>
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    internal void Validate()
+    {
+        if (!(Database.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) || Database.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase))
+            || Database.EndsWith(':'))
+        {
+            throw new ArgumentException("the database must be \"sqlite:PATH\" or \"postgres:CONNECTION STRING\"");
+        }
+
+        if (SessionLifetime <= TimeSpan.Zero)
+        {
+            throw new ArgumentException("the session lifetime must be positive");
+        }
+
+        if (AddressRequestsPerMinute < 0 || PlayerRequestsPerMinute < 0)
+        {
+            throw new ArgumentException("rate limits must be 0 (off) or positive");
+        }
+
+        if (MaxRequestBytes is < 1024 or > 16 * 1024 * 1024)
+        {
+            throw new ArgumentException("the request size limit must be between 1024 and 16777216 bytes");
+        }
+
+        if (PasswordHashIterations < 1)
+        {
+            throw new ArgumentException("the password hash iterations must be positive");
+        }
+
+        if (AdminKey is { Length: < 16 })
+        {
+            throw new ArgumentException("the administrative key must be at least 16 characters");
+        }
+
+        if (string.IsNullOrWhiteSpace(Urls))
+        {
+            throw new ArgumentException("urls must name at least one address");
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Text;
+
+namespace Wheelwright.Cloud.Server.Core;
+
+/// <summary>The rules for text fields. Each check returns the broken rule as a message, or null when the value is fine.</summary>
+internal static class FieldRules
+{
+    public const int MaxIdLength = 100;
+    public const int DisplayNameMin = 3;
+    public const int DisplayNameMax = 25;
+    public const int UsernameMin = 3;
+    public const int UsernameMax = 20;
+    public const int PasswordMin = 6;
+    public const int PasswordMax = 100;
+    public const int EmailMax = 254;
+
+    /// <summary>Ids from clients (device ids, custom ids, player ids): non-empty, at most 100 characters, printable.</summary>
+    public static string? Id(string name, string value)
+    {
+        if (value.Length == 0 || value.Trim().Length == 0)
+        {
+            return $"{name} must not be empty";
+        }
+
+        if (value.Length > MaxIdLength)
+        {
+            return $"{name} must be at most {MaxIdLength} characters";
+        }
+
+        return HasControl(value) ? $"{name} must not contain control characters" : null;
+    }
+
+    /// <summary>Display names are compared after trimming; length counts Unicode characters, not UTF-16 units.</summary>
+    public static string? DisplayName(string trimmed)
+    {
+        var length = CountRunes(trimmed);
+        if (length is < DisplayNameMin or > DisplayNameMax)
+        {
+            return $"displayName must be {DisplayNameMin} to {DisplayNameMax} characters after trimming";
+        }
+
+        return HasControl(trimmed) ? "displayName must not contain control characters" : null;
+    }
+
+    public static string? Username(string value)
+    {
+        if (value.Length is < UsernameMin or > UsernameMax)
+        {
+            return $"username must be {UsernameMin} to {UsernameMax} characters";
+        }
+
+        foreach (var c in value)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
+            {
+                return "username may hold only letters, digits, '_', '-' and '.'";
+            }
+        }
+
+        return null;
+    }
+
+    public static string? Password(string value)
+    {
+        if (value.Length is < PasswordMin or > PasswordMax)
+        {
+            return $"password must be {PasswordMin} to {PasswordMax} characters";
+        }
+
+        return HasControl(value) ? "password must not contain control characters" : null;
+    }
+
+    public static string? Email(string value)
+    {
+        var at = value.IndexOf('@');
+        var valid = value.Length <= EmailMax
+            && at > 0
+            && at == value.LastIndexOf('@')
+            && value.IndexOf('.', at) > at + 1
+            && !value.EndsWith('.')
+            && !value.Any(c => char.IsWhiteSpace(c) || char.IsControl(c));
+        return valid ? null : "email must be an address like name@example.com";
+    }
+
+    /// <summary>Names are unique ignoring letter case; this is the form stored in the unique column.</summary>
+    public static string Key(string value) => value.ToUpperInvariant();
+
+    private static bool HasControl(string value)
+    {
+        foreach (var rune in value.EnumerateRunes())
+        {
+            if (Rune.IsControl(rune) || rune == Rune.ReplacementChar)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static int CountRunes(string value)
+    {
+        var count = 0;
+        foreach (var _ in value.EnumerateRunes())
+        {
+            count++;
+        }
+
+        return count;
+    }
+}

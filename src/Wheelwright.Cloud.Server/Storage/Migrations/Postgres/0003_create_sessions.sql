@@ -1,0 +1,11 @@
+-- A ticket is "SESSIONID.SECRET". Only the SHA-256 of the secret is kept, so a copy of the database logs nobody
+-- in. Session ids are time-ordered, so new sessions append to the key instead of landing on random pages.
+CREATE TABLE sessions (
+    session_id TEXT COLLATE "C" PRIMARY KEY,
+    secret_hash TEXT NOT NULL,
+    player_id TEXT NOT NULL,
+    created_at BIGINT NOT NULL,
+    expires_at BIGINT NOT NULL
+);
+CREATE INDEX sessions_player ON sessions (player_id);
+CREATE INDEX sessions_expiry ON sessions (expires_at);

@@ -1,0 +1,7 @@
+CREATE TABLE recovery_tokens (
+    token_hash TEXT PRIMARY KEY,
+    player_id TEXT NOT NULL,
+    created_at INTEGER NOT NULL,
+    expires_at INTEGER NOT NULL
+);
+CREATE INDEX recovery_tokens_player ON recovery_tokens (player_id);

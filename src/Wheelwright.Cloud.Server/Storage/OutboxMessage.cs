@@ -1,0 +1,3 @@
+namespace Wheelwright.Cloud.Server.Storage;
+
+internal sealed record OutboxMessage(string Recipient, string Subject, string Body);

@@ -1,0 +1,70 @@
+using System.Data.Common;
+using Dapper;
+using Npgsql;
+
+namespace Wheelwright.Cloud.Server.Storage;
+
+/// <summary>PostgreSQL through one pooled data source; many stateless servers may share the database.</summary>
+internal sealed class PostgresCloudStore : SqlCloudStore
+{
+    // Any fixed number; servers that start together take it in turn while they migrate.
+    private const long MigrationLockId = 0x5745_4C57_5249_4748;
+
+    private readonly NpgsqlDataSource _dataSource;
+
+    public PostgresCloudStore(string connectionString)
+    {
+        // Auto-preparing the few statements of the hot paths saves PostgreSQL parsing and planning them per request.
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 64;
+        }
+
+        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+    }
+
+    public override string Kind => "postgres";
+
+    protected override string MigrationFolder => "Postgres";
+
+    protected override DbConnection NewConnection() => _dataSource.CreateConnection();
+
+    /// <summary>
+    /// The same work as the shared version in one statement, so a login costs one round trip: find the player,
+    /// stamp the login and open the session (banned players get neither).
+    /// </summary>
+    public override async Task<PlayerRow?> LoginByIdentityAsync(LoginKind kind, string key, NewSession session, CancellationToken ct)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(ct);
+        var player = await connection.QuerySingleOrDefaultAsync<PlayerRow>(
+            $"""
+            WITH p AS (
+                SELECT {PlayerColumns} FROM player_logins l JOIN players p ON p.id = l.player_id
+                WHERE l.kind = @kind AND l.login_key = @key),
+            stamped AS (
+                UPDATE players SET last_login_at = @Now WHERE id = (SELECT id FROM p WHERE banned = 0) RETURNING id),
+            opened AS (
+                INSERT INTO sessions (session_id, secret_hash, player_id, created_at, expires_at)
+                SELECT @SessionId, @SecretHash, id, @Now, @ExpiresAt FROM stamped RETURNING player_id)
+            SELECT * FROM p
+            """,
+            new { kind = KindText(kind), key, session.SessionId, session.SecretHash, session.Now, session.ExpiresAt });
+        if (player is not null && player.Banned == 0)
+        {
+            player.PreviousLoginAt = player.LastLoginAt;
+            player.LastLoginAt = session.Now;
+        }
+
+        return player;
+    }
+
+    protected override Task LockMigrationsAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
+        connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@id)", new { id = MigrationLockId }, tx);
+
+    protected override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    protected override string InList(string column, string parameter) => $"{column} = ANY(@{parameter})";
+
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+}

@@ -1,0 +1,10 @@
+namespace Wheelwright.Cloud.Server.Storage;
+
+internal sealed class SessionRow
+{
+    public string PlayerId { get; set; } = "";
+
+    public string SecretHash { get; set; } = "";
+
+    public long ExpiresAt { get; set; }
+}

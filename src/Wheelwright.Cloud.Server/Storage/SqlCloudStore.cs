@@ -1,0 +1,471 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Wheelwright.Cloud.Server.Storage;
+
+/// <summary>
+/// The SQL both databases share. The SQL is kept to what SQLite and PostgreSQL read alike (ON CONFLICT, LIMIT,
+/// integer times), so one text serves both; the subclasses bring the connection, locking and migrations.
+/// </summary>
+internal abstract class SqlCloudStore : ICloudStore
+{
+    /// <summary>Every table with a player_id column: deleting a player empties them all. New tables owned by a player go here.</summary>
+    internal static readonly string[] PlayerOwnedTables =
+        ["sessions", "player_logins", "analytics_events", "recovery_tokens", "outbox", "player_statistics"];
+
+    protected const string PlayerColumns =
+        "p.id, p.entity_id, p.display_name, p.username, p.email, p.password_hash, p.banned, p.created_at, p.last_login_at";
+
+    static SqlCloudStore()
+    {
+        DefaultTypeMap.MatchNamesWithUnderscores = true;
+    }
+
+    public abstract string Kind { get; }
+
+    protected abstract DbConnection NewConnection();
+
+    protected virtual Task OnOpenedAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Taken inside the migration transaction so that servers starting together migrate one at a time.</summary>
+    protected virtual Task LockMigrationsAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    protected abstract bool IsUniqueViolation(DbException e);
+
+    /// <summary>"column is one of the list parameter": Dapper expands a list for SQLite but sends a PostgreSQL array.</summary>
+    protected abstract string InList(string column, string parameter);
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    // ---- migrations ----
+
+    public virtual async Task MigrateAsync(CancellationToken ct)
+    {
+        var scripts = LoadMigrations();
+        await WriteAsync<int>(async (c, tx) =>
+        {
+            await LockMigrationsAsync(c, tx, ct);
+            await c.ExecuteAsync(
+                "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)",
+                transaction: tx);
+            var applied = (await c.QueryAsync<long>("SELECT version FROM schema_migrations", transaction: tx)).ToHashSet();
+            foreach (var (version, name, sql) in scripts)
+            {
+                if (applied.Contains(version))
+                {
+                    continue;
+                }
+
+                await c.ExecuteAsync(sql, transaction: tx);
+                await c.ExecuteAsync(
+                    "INSERT INTO schema_migrations (version, name, applied_at) VALUES (@version, @name, @now)",
+                    new { version, name, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() },
+                    tx);
+            }
+
+            return 0;
+        }, ct);
+    }
+
+    private List<(long Version, string Name, string Sql)> LoadMigrations()
+    {
+        var assembly = typeof(SqlCloudStore).Assembly;
+        var prefix = "migrations/" + MigrationFolder + "/";
+        var list = new List<(long, string, string)>();
+        foreach (var resource in assembly.GetManifestResourceNames())
+        {
+            var normalized = resource.Replace('\\', '/');
+            if (!normalized.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var name = Path.GetFileNameWithoutExtension(normalized[prefix.Length..]);
+            var version = long.Parse(name.AsSpan(0, name.IndexOf('_')), System.Globalization.CultureInfo.InvariantCulture);
+            using var stream = assembly.GetManifestResourceStream(resource)!;
+            using var reader = new StreamReader(stream);
+            list.Add((version, name, reader.ReadToEnd()));
+        }
+
+        if (list.Count == 0)
+        {
+            throw new InvalidOperationException("no migrations are embedded for " + MigrationFolder);
+        }
+
+        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return list;
+    }
+
+    protected abstract string MigrationFolder { get; }
+
+    public Task PingAsync(CancellationToken ct) => ReadAsync(c => c.ExecuteScalarAsync<long>("SELECT 1"), ct);
+
+    // ---- accounts and sessions ----
+
+    public virtual Task<PlayerRow?> LoginByIdentityAsync(LoginKind kind, string key, NewSession session, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var player = await c.QuerySingleOrDefaultAsync<PlayerRow>(
+                $"SELECT {PlayerColumns} FROM player_logins l JOIN players p ON p.id = l.player_id WHERE l.kind = @kind AND l.login_key = @key",
+                new { kind = KindText(kind), key },
+                tx);
+            if (player is null || player.Banned != 0)
+            {
+                return player;
+            }
+
+            await OpenSessionAsync(c, tx, player, session);
+            return player;
+        }, ct);
+
+    public Task<PlayerRow?> CreatePlayerWithIdentityAsync(NewPlayer player, LoginKind kind, string key, NewSession session, CancellationToken ct) =>
+        WriteAsync<PlayerRow?>(async (c, tx) =>
+        {
+            var claimed = await c.ExecuteAsync(
+                "INSERT INTO player_logins (kind, login_key, player_id, created_at) VALUES (@kind, @key, @id, @now) ON CONFLICT DO NOTHING",
+                new { kind = KindText(kind), key, id = player.Id, now = player.CreatedAt },
+                tx);
+            if (claimed == 0)
+            {
+                return null;
+            }
+
+            return await InsertPlayerAsync(c, tx, player, session);
+        }, ct);
+
+    public async Task<StoreOutcome> CreatePasswordPlayerAsync(NewPlayer player, NewSession session, CancellationToken ct)
+    {
+        try
+        {
+            return await WriteAsync(async (c, tx) =>
+            {
+                var taken = await CredentialsTakenAsync(c, tx, null, player.UsernameKey!, player.EmailKey!);
+                if (taken != StoreOutcome.Done)
+                {
+                    return taken;
+                }
+
+                await InsertPlayerAsync(c, tx, player, session);
+                return StoreOutcome.Done;
+            }, ct);
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            // Another registration with the same name won the race between our check and our insert.
+            return StoreOutcome.UsernameTaken;
+        }
+    }
+
+    public Task<PlayerRow?> FindByUsernameAsync(string usernameKey, CancellationToken ct) =>
+        ReadAsync(c => c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players p WHERE p.username_key = @usernameKey", new { usernameKey }), ct);
+
+    public Task<PlayerRow?> FindByEmailAsync(string emailKey, CancellationToken ct) =>
+        ReadAsync(c => c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players p WHERE p.email_key = @emailKey", new { emailKey }), ct);
+
+    public Task<PlayerRow?> GetPlayerAsync(string playerId, CancellationToken ct) =>
+        ReadAsync(c => c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players p WHERE p.id = @playerId", new { playerId }), ct);
+
+    public Task<PlayerRow?> StartSessionAsync(string playerId, NewSession session, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var player = await c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players p WHERE p.id = @playerId", new { playerId }, tx);
+            if (player is not null)
+            {
+                await OpenSessionAsync(c, tx, player, session);
+            }
+
+            return player;
+        }, ct);
+
+    public Task<SessionRow?> GetSessionAsync(string sessionId, CancellationToken ct) =>
+        ReadAsync(c => c.QuerySingleOrDefaultAsync<SessionRow>("SELECT player_id, secret_hash, expires_at FROM sessions WHERE session_id = @sessionId", new { sessionId }), ct);
+
+    public virtual Task ExtendSessionAsync(string sessionId, long expiresAt, CancellationToken ct) =>
+        WriteAsync((c, tx) => c.ExecuteAsync("UPDATE sessions SET expires_at = @expiresAt WHERE session_id = @sessionId", new { sessionId, expiresAt }, tx), ct);
+
+    public Task DeleteSessionAsync(string sessionId, CancellationToken ct) =>
+        WriteAsync((c, tx) => c.ExecuteAsync("DELETE FROM sessions WHERE session_id = @sessionId", new { sessionId }, tx), ct);
+
+    public Task<StoreOutcome> SetCredentialsAsync(string playerId, string username, string usernameKey, string email, string emailKey, string passwordHash, CancellationToken ct) =>
+        GuardUnique(WriteAsync(async (c, tx) =>
+        {
+            var player = await c.QuerySingleOrDefaultAsync<PlayerRow>(
+                $"SELECT {PlayerColumns} FROM players p WHERE p.id = @playerId", new { playerId }, tx);
+            if (player is null)
+            {
+                return StoreOutcome.PlayerMissing;
+            }
+
+            if (player.PasswordHash is not null)
+            {
+                return StoreOutcome.AlreadyHasPassword;
+            }
+
+            var taken = await CredentialsTakenAsync(c, tx, playerId, usernameKey, emailKey);
+            if (taken != StoreOutcome.Done)
+            {
+                return taken;
+            }
+
+            await c.ExecuteAsync(
+                "UPDATE players SET username = @username, username_key = @usernameKey, email = @email, email_key = @emailKey, password_hash = @passwordHash WHERE id = @playerId",
+                new { playerId, username, usernameKey, email, emailKey, passwordHash },
+                tx);
+            return StoreOutcome.Done;
+        }, ct), StoreOutcome.UsernameTaken);
+
+    public Task<StoreOutcome> LinkIdentityAsync(string playerId, LoginKind kind, string key, bool force, long now, CancellationToken ct) =>
+        GuardUnique(WriteAsync(async (c, tx) =>
+        {
+            var owner = await c.QuerySingleOrDefaultAsync<string?>(
+                "SELECT player_id FROM player_logins WHERE kind = @kind AND login_key = @key", new { kind = KindText(kind), key }, tx);
+            if (owner == playerId)
+            {
+                return StoreOutcome.Done;
+            }
+
+            if (owner is not null && !force)
+            {
+                return StoreOutcome.AlreadyLinked;
+            }
+
+            await c.ExecuteAsync(
+                owner is null
+                    ? "INSERT INTO player_logins (kind, login_key, player_id, created_at) VALUES (@kind, @key, @playerId, @now)"
+                    : "UPDATE player_logins SET player_id = @playerId, created_at = @now WHERE kind = @kind AND login_key = @key",
+                new { kind = KindText(kind), key, playerId, now },
+                tx);
+            return StoreOutcome.Done;
+        }, ct), StoreOutcome.AlreadyLinked);
+
+    public Task<StoreOutcome> SetDisplayNameAsync(string playerId, string displayName, string displayNameKey, CancellationToken ct) =>
+        GuardUnique(WriteAsync(async (c, tx) =>
+        {
+            var other = await c.QuerySingleOrDefaultAsync<string?>(
+                "SELECT id FROM players WHERE display_name_key = @displayNameKey AND id <> @playerId", new { playerId, displayNameKey }, tx);
+            if (other is not null)
+            {
+                return StoreOutcome.NameTaken;
+            }
+
+            var changed = await c.ExecuteAsync(
+                "UPDATE players SET display_name = @displayName, display_name_key = @displayNameKey WHERE id = @playerId",
+                new { playerId, displayName, displayNameKey },
+                tx);
+            return changed == 0 ? StoreOutcome.PlayerMissing : StoreOutcome.Done;
+        }, ct), StoreOutcome.NameTaken);
+
+    // ---- title data ----
+
+    public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(IReadOnlyList<string>? keys, CancellationToken ct) =>
+        ReadAsync<IReadOnlyDictionary<string, string>>(async c =>
+        {
+            var rows = keys is null
+                ? await c.QueryAsync<(string Key, string Value)>("SELECT data_key, data_value FROM title_data")
+                : await c.QueryAsync<(string Key, string Value)>($"SELECT data_key, data_value FROM title_data WHERE {InList("data_key", "keys")}", new { keys = keys.ToArray() });
+            var data = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, value) in rows)
+            {
+                data[key] = value;
+            }
+
+            return data;
+        }, ct);
+
+    public Task SetTitleDataAsync(string key, string? value, CancellationToken ct) =>
+        WriteAsync((c, tx) => c.ExecuteAsync(
+            value is null
+                ? "DELETE FROM title_data WHERE data_key = @key"
+                : "INSERT INTO title_data (data_key, data_value) VALUES (@key, @value) ON CONFLICT (data_key) DO UPDATE SET data_value = excluded.data_value",
+            new { key, value },
+            tx), ct);
+
+    public Task SeedTitleDataAsync(IReadOnlyDictionary<string, string> data, CancellationToken ct) =>
+        WriteAsync((c, tx) => c.ExecuteAsync(
+            "INSERT INTO title_data (data_key, data_value) VALUES (@Key, @Value) ON CONFLICT (data_key) DO NOTHING",
+            data.Select(pair => new { pair.Key, pair.Value }),
+            tx), ct);
+
+    // ---- analytics, recovery, statistics ----
+
+    public Task WriteEventsAsync(string playerId, long receivedAt, IReadOnlyList<AnalyticsEventRow> events, CancellationToken ct) =>
+        WriteAsync((c, tx) => c.ExecuteAsync(
+            "INSERT INTO analytics_events (player_id, name, event_time, received_at, parameters) VALUES (@playerId, @Name, @EventTime, @receivedAt, @Parameters)",
+            events.Select(e => new { playerId, e.Name, e.EventTime, receivedAt, e.Parameters }),
+            tx), ct);
+
+    public Task CreateRecoveryAsync(string playerId, string tokenHash, long now, long expiresAt, OutboxMessage message, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await c.ExecuteAsync(
+                "INSERT INTO recovery_tokens (token_hash, player_id, created_at, expires_at) VALUES (@tokenHash, @playerId, @now, @expiresAt)",
+                new { tokenHash, playerId, now, expiresAt },
+                tx);
+            return await c.ExecuteAsync(
+                "INSERT INTO outbox (player_id, recipient, subject, body, created_at) VALUES (@playerId, @Recipient, @Subject, @Body, @now)",
+                new { playerId, message.Recipient, message.Subject, message.Body, now },
+                tx);
+        }, ct);
+
+    public Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string playerId, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<StatisticRow>>(async c => (await c.QueryAsync<StatisticRow>(
+            "SELECT player_id, name, value, version FROM player_statistics WHERE player_id = @playerId ORDER BY name", new { playerId })).AsList(), ct);
+
+    public Task SetStatisticAsync(string playerId, string name, long value, long now, CancellationToken ct) =>
+        WriteAsync((c, tx) => c.ExecuteAsync(
+            "INSERT INTO player_statistics (player_id, name, value, version, updated_at) VALUES (@playerId, @name, @value, 0, @now) " +
+            "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
+            new { playerId, name, value, now },
+            tx), ct);
+
+    // ---- segments ----
+
+    private static string Condition(SegmentRule rule) => rule switch
+    {
+        SegmentRule.AllPlayers => "1 = 1",
+        SegmentRule.SingleVisit => "(p.last_login_at IS NULL OR p.last_login_at = p.created_at)",
+        _ => throw new ArgumentOutOfRangeException(nameof(rule)),
+    };
+
+    public Task<int> CountSegmentAsync(SegmentRule rule, CancellationToken ct) =>
+        ReadAsync(async c => (int)await c.ExecuteScalarAsync<long>($"SELECT COUNT(*) FROM players p WHERE {Condition(rule)}"), ct);
+
+    public Task<(IReadOnlyList<PlayerRow> Players, IReadOnlyList<StatisticRow> Statistics)> GetSegmentPageAsync(SegmentRule rule, string? afterId, int limit, CancellationToken ct) =>
+        ReadAsync<(IReadOnlyList<PlayerRow>, IReadOnlyList<StatisticRow>)>(async c =>
+        {
+            var players = (await c.QueryAsync<PlayerRow>(
+                afterId is null
+                    ? $"SELECT {PlayerColumns} FROM players p WHERE {Condition(rule)} ORDER BY p.id LIMIT @limit"
+                    : $"SELECT {PlayerColumns} FROM players p WHERE {Condition(rule)} AND p.id > @afterId ORDER BY p.id LIMIT @limit",
+                new { afterId, limit })).AsList();
+            if (players.Count == 0)
+            {
+                return (players, []);
+            }
+
+            var ids = players.Select(p => p.Id).ToArray();
+            var statistics = (await c.QueryAsync<StatisticRow>(
+                $"SELECT player_id, name, value, version FROM player_statistics WHERE {InList("player_id", "ids")}", new { ids })).AsList();
+            return (players, statistics);
+        }, ct);
+
+    public Task SaveSegmentCursorAsync(string token, string segmentId, string afterId, long expiresAt, CancellationToken ct) =>
+        WriteAsync((c, tx) => c.ExecuteAsync(
+            "INSERT INTO segment_cursors (token, segment_id, after_id, expires_at) VALUES (@token, @segmentId, @afterId, @expiresAt)",
+            new { token, segmentId, afterId, expiresAt },
+            tx), ct);
+
+    public Task<SegmentCursorRow?> GetSegmentCursorAsync(string token, CancellationToken ct) =>
+        ReadAsync(c => c.QuerySingleOrDefaultAsync<SegmentCursorRow>(
+            "SELECT segment_id, after_id, expires_at FROM segment_cursors WHERE token = @token", new { token }), ct);
+
+    // ---- deletion and upkeep ----
+
+    public Task<bool> DeletePlayerAsync(string playerId, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            foreach (var table in PlayerOwnedTables)
+            {
+                await c.ExecuteAsync($"DELETE FROM {table} WHERE player_id = @playerId", new { playerId }, tx);
+            }
+
+            return await c.ExecuteAsync("DELETE FROM players WHERE id = @playerId", new { playerId }, tx) > 0;
+        }, ct);
+
+    public Task<int> DeleteExpiredAsync(long now, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+            await c.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now }, tx)
+            + await c.ExecuteAsync("DELETE FROM recovery_tokens WHERE expires_at <= @now", new { now }, tx)
+            + await c.ExecuteAsync("DELETE FROM segment_cursors WHERE expires_at <= @now", new { now }, tx), ct);
+
+    // ---- helpers ----
+
+    internal static string KindText(LoginKind kind) => kind switch
+    {
+        LoginKind.Custom => "custom",
+        LoginKind.Android => "android",
+        LoginKind.Ios => "ios",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    private static async Task<PlayerRow> InsertPlayerAsync(DbConnection c, DbTransaction tx, NewPlayer player, NewSession session)
+    {
+        await c.ExecuteAsync(
+            "INSERT INTO players (id, entity_id, username, username_key, email, email_key, password_hash, banned, created_at, last_login_at) " +
+            "VALUES (@Id, @EntityId, @Username, @UsernameKey, @Email, @EmailKey, @PasswordHash, 0, @CreatedAt, @CreatedAt)",
+            player,
+            tx);
+        await InsertSessionAsync(c, tx, player.Id, session);
+        return new PlayerRow
+        {
+            Id = player.Id,
+            EntityId = player.EntityId,
+            Username = player.Username,
+            Email = player.Email,
+            PasswordHash = player.PasswordHash,
+            CreatedAt = player.CreatedAt,
+            LastLoginAt = player.CreatedAt,
+        };
+    }
+
+    private static async Task OpenSessionAsync(DbConnection c, DbTransaction tx, PlayerRow player, NewSession session)
+    {
+        await c.ExecuteAsync("UPDATE players SET last_login_at = @Now WHERE id = @id", new { id = player.Id, session.Now }, tx);
+        await InsertSessionAsync(c, tx, player.Id, session);
+        player.PreviousLoginAt = player.LastLoginAt;
+        player.LastLoginAt = session.Now;
+    }
+
+    private static Task InsertSessionAsync(DbConnection c, DbTransaction tx, string playerId, NewSession session) =>
+        c.ExecuteAsync(
+            "INSERT INTO sessions (session_id, secret_hash, player_id, created_at, expires_at) VALUES (@SessionId, @SecretHash, @playerId, @Now, @ExpiresAt)",
+            new { session.SessionId, session.SecretHash, playerId, session.Now, session.ExpiresAt },
+            tx);
+
+    private static async Task<StoreOutcome> CredentialsTakenAsync(DbConnection c, DbTransaction tx, string? playerId, string usernameKey, string emailKey)
+    {
+        var owners = (await c.QueryAsync<(string Id, string? UsernameKey)>(
+            "SELECT id, username_key FROM players WHERE username_key = @usernameKey OR email_key = @emailKey",
+            new { usernameKey, emailKey },
+            tx)).Where(o => o.Id != playerId).ToList();
+        if (owners.Count == 0)
+        {
+            return StoreOutcome.Done;
+        }
+
+        return owners.Any(o => o.UsernameKey == usernameKey) ? StoreOutcome.UsernameTaken : StoreOutcome.EmailTaken;
+    }
+
+    private async Task<StoreOutcome> GuardUnique(Task<StoreOutcome> write, StoreOutcome onViolation)
+    {
+        try
+        {
+            return await write;
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            // A concurrent write took the unique value between our check and our write.
+            return onViolation;
+        }
+    }
+
+    protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = NewConnection();
+        await connection.OpenAsync(ct);
+        await OnOpenedAsync(connection, ct);
+        return await work(connection);
+    }
+
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = NewConnection();
+        await connection.OpenAsync(ct);
+        await OnOpenedAsync(connection, ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var result = await work(connection, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+}

@@ -1,0 +1,4 @@
+namespace Wheelwright.Cloud.Contracts;
+
+/// <summary>The result of an operation that only succeeds or fails.</summary>
+public sealed record EmptyResult;

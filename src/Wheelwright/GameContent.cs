@@ -13,5 +13,7 @@ internal static class GameContent
         // Screens built in code, each openable alone with --scene for a look at it.
         world.RegisterScene("RenderShowcase", Wheelwright.Engine.Raylib.RenderShowcaseScene.Build);
         world.RegisterScene("UiShowcase", Wheelwright.Engine.Ui.UiShowcaseScene.Build);
+        world.RegisterScene(Wheelwright.Game.Ui.SettingsScreenScene.Name, Wheelwright.Game.Ui.SettingsScreenScene.Build);
+        world.RegisterScene(Wheelwright.Game.Ui.DialogsShowcaseScene.Name, Wheelwright.Game.Ui.DialogsShowcaseScene.Build);
     }
 }

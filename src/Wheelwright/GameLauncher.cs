@@ -2,6 +2,7 @@ using Wheelwright.Engine;
 using Wheelwright.Engine.Raylib;
 using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Core;
+using Wheelwright.Game.Ui;
 
 namespace Wheelwright;
 
@@ -60,6 +61,7 @@ internal static class GameLauncher
         try
         {
             UiSystem.For(world);
+            GameUi.Install(world);
             if (options.Headless)
             {
                 world.LoadSceneNow(scene);

@@ -1,0 +1,60 @@
+using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Audio;
+using Wheelwright.Game.Settings;
+
+namespace Wheelwright.Game.Ui;
+
+/// <summary>
+/// Start-up of the interface that lives for the whole run: the UI system with its click sound, the named
+/// dialogs, the mixer's volume parameters and the saved volumes, the stored graphics quality, the background
+/// music, and the persistent "GlobalUi" object with the <see cref="GlobalUiManager"/>, the top bar, the coins
+/// sound and the settings screen.
+/// </summary>
+public static class GameUi
+{
+    public const string ObjectName = "GlobalUi";
+
+    /// <summary>Sets everything up once; later calls return the manager already installed.</summary>
+    public static GlobalUiManager Install(GameWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (GlobalUiManager.Instance is { } existing && existing.SceneObject.World == world) return existing;
+
+        var ui = UiSystem.For(world);
+        ui.ClickSound ??= GameSounds.Click;
+        GameDialogs.Register(ui.Popups);
+
+        // The saved volumes replace these defaults on the store's first frame.
+        if (!world.Audio.GetFloat(AudioSettingStore.MusicVolume, out _)) world.Audio.Expose(AudioSettingStore.MusicVolume, AudioSettingStore.DefaultMusicVolume);
+        if (!world.Audio.GetFloat(AudioSettingStore.UIVolume, out _)) world.Audio.Expose(AudioSettingStore.UIVolume, AudioSettingStore.DefaultUiVolume);
+        new GraphicsQualityManager().OnEnable();
+
+        var root = new SceneObject(ObjectName);
+        root.AddComponent<AudioSettingStore>();
+        var manager = root.AddComponent<GlobalUiManager>();
+        var music = new SceneObject("Music");
+        music.AddComponent<MusicPlayer>();
+        music.Transform.SetParent(root.Transform, false);
+        manager.coinsSound = InterfaceSource(root, "CoinsSound", GameSounds.Coins);
+        manager.interfaceSound = InterfaceSource(root, "InterfaceSound", GameSounds.Confirm);
+        manager.settingsScreen = SettingsScreen.BuildOverlay();
+        manager.settingsScreen.Transform.SetParent(root.Transform, false);
+        manager.topBarPanel = TopBar.Build(manager.ShowSettings);
+        manager.topBarPanel.Transform.SetParent(root.Transform, false);
+
+        world.AddToScene(root);
+        root.DontDestroyOnLoad();
+        return manager;
+    }
+
+    private static AudioSource InterfaceSource(SceneObject root, string name, AudioClip clip)
+    {
+        var o = new SceneObject(name);
+        var source = o.AddComponent<AudioSource>();
+        source.MixerParameter = AudioSettingStore.UIVolume;
+        source.Clip = clip;
+        o.Transform.SetParent(root.Transform, false);
+        return source;
+    }
+}

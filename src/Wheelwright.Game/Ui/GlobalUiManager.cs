@@ -1,0 +1,104 @@
+using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Core;
+
+namespace Wheelwright.Game.Ui;
+
+/// <summary>
+/// The one entry point for the game's dialogs: it fetches named popups, fills their texts and actions and shows
+/// them. It also owns the top bar, the coins sound and the settings overlay, and opens the exit confirmation
+/// when the "Game"/"ShowExitConfirmation" signal arrives. Lives on a persistent object for the whole run.
+/// </summary>
+public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
+{
+    public const string ConfirmationDialog = "ConfirmationDialog";
+    public const string InformationDialog = "InformationDialog";
+    public const string ExitMessage = "Are you sure you want to exit the game?";
+    public const string ExitCaption = "Exit";
+
+    /// <summary>The top bar's container.</summary>
+    public View? topBarPanel;
+
+    /// <summary>Plays the coins chime through the interface volume.</summary>
+    public AudioSource? coinsSound;
+
+    /// <summary>Plays the other interface sounds (a confirmed choice) through the interface volume.</summary>
+    public AudioSource? interfaceSound;
+
+    /// <summary>The settings screen shown over everything else.</summary>
+    public View? settingsScreen;
+
+    private Popup? _exitConfirmation;
+    private bool _connected;
+
+    private PopupRegistry Popups => UiSystem.For(World).Popups;
+
+    protected override void OnFirstFrame()
+    {
+        World.Signals.Connect(SignalNames.GameCategoryUpper, SignalNames.ShowExitConfirmation, OnShowExitConfirmation);
+        _connected = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_connected) World.Signals.Disconnect(SignalNames.GameCategoryUpper, SignalNames.ShowExitConfirmation, OnShowExitConfirmation);
+        _connected = false;
+    }
+
+    /// <summary>
+    /// Asks the player to confirm: the button runs <paramref name="onConfirm"/>; closing the dialog any other way
+    /// runs <paramref name="onCancel"/> once it has been hidden. A caption, when given, renames the confirm button.
+    /// </summary>
+    public Popup ShowConfirmationDialog(string message, Action onConfirm, Action? onCancel = null, string? okButtonText = null)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        ArgumentNullException.ThrowIfNull(onConfirm);
+        var popup = Popups.Get(ConfirmationDialog);
+        popup.SetTexts(message);
+        bool confirmed = false;
+        popup.SetButtonActions(() =>
+        {
+            confirmed = true;
+            if (interfaceSound.Exists()) interfaceSound.PlayOneShot(Audio.GameSounds.Confirm);
+            onConfirm();
+        });
+        if (okButtonText is not null && popup.ButtonCaption(0) is { } caption) caption.Text = okButtonText;
+        popup.AddHiddenCallback(() =>
+        {
+            if (!confirmed) onCancel?.Invoke();
+        });
+        popup.Show();
+        return popup;
+    }
+
+    /// <summary>Shows a message with an OK button.</summary>
+    public Popup ShowInformationDialog(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var popup = Popups.Get(InformationDialog);
+        popup.SetTexts(message);
+        popup.Show();
+        return popup;
+    }
+
+    /// <summary>Asks whether to quit; a request while one is already open brings no second dialog.</summary>
+    public void ShowExitConfirmation()
+    {
+        if (_exitConfirmation.Exists() && _exitConfirmation.State is ViewState.Showing or ViewState.Shown) return;
+        _exitConfirmation = ShowConfirmationDialog(ExitMessage, World.RequestQuit, null, ExitCaption);
+    }
+
+    public void ShowTopBarPanel() => topBarPanel?.Show();
+
+    public void HideTopBarPanel() => topBarPanel?.Hide();
+
+    /// <summary>Opens the settings screen over whatever is on screen.</summary>
+    public void ShowSettings() => settingsScreen?.Show();
+
+    public void PlayCoinsSound()
+    {
+        if (coinsSound.Exists() && coinsSound.Clip is { } clip) coinsSound.PlayOneShot(clip);
+    }
+
+    private void OnShowExitConfirmation(Signal signal) => ShowExitConfirmation();
+}

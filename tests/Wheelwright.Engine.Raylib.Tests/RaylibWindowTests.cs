@@ -27,7 +27,7 @@ public sealed class RaylibWindowTests
         Assert.True(new FileInfo(shotPath).Length > 1000, "The screenshot was not written.");
 
         int boxPixels = 0, mismatches = 0;
-        var faceLight = new Dictionary<Vector3, List<float>>();
+        var faceLight = new Dictionary<(int, int, int), List<float>>();
         List<float> groundLit = new(), groundShadowed = new();
         for (int y = 4; y < Height - 4; y += 2)
             for (int x = 4; x < Width - 4; x += 2)
@@ -42,7 +42,7 @@ public sealed class RaylibWindowTests
                 if (hitsBox)
                 {
                     boxPixels++;
-                    if (!faceLight.TryGetValue(normal, out var list)) faceLight[normal] = list = new();
+                    if (!faceLight.TryGetValue(Face(normal), out var list)) faceLight[Face(normal)] = list = new();
                     list.Add(Luminance(pixel));
                 }
                 else if (HitGround(camera.ScreenPointToRay(p), out var ground) && Vector3.Distance(ground, BoxCentre) < 6f)
@@ -54,7 +54,7 @@ public sealed class RaylibWindowTests
 
         Assert.True(boxPixels > 200, $"The box covers only {boxPixels} sampled pixels.");
         Assert.Equal(0, mismatches);
-        float sunFace = faceLight[Vector3.UnitX].Average(), shadeFace = faceLight[-Vector3.UnitZ].Average();
+        float sunFace = faceLight[(1, 0, 0)].Average(), shadeFace = faceLight[(0, 0, -1)].Average();
         Assert.True(sunFace > shadeFace + 0.15f, $"Sunlit face {sunFace:0.00} is not clearly brighter than the shaded face {shadeFace:0.00}.");
         Assert.True(groundShadowed.Count > 20 && groundLit.Count > 20, "The shadow test found too few ground pixels.");
         Assert.True(groundShadowed.Average() < groundLit.Average() * 0.75f,
@@ -191,6 +191,9 @@ public sealed class RaylibWindowTests
         return world;
     }
 
+    /// <summary>A face normal as whole numbers: optimised builds may negate to +0 or −0, which hash differently.</summary>
+    private static (int, int, int) Face(Vector3 n) => ((int)MathF.Round(n.X), (int)MathF.Round(n.Y), (int)MathF.Round(n.Z));
+
     private static bool SameHitAround(Camera camera, Vector2 p, bool hit)
     {
         foreach (var d in new[] { new Vector2(-1, 0), new Vector2(1, 0), new Vector2(0, -1), new Vector2(0, 1) })
@@ -213,8 +216,8 @@ public sealed class RaylibWindowTests
                 continue;
             }
             float t1 = (-h - o) / d, t2 = (h - o) / d;
-            var n = Vector3.Zero;
-            n[axis] = 1;
+            // Built per axis rather than through the vector's indexer, which optimised builds have mis-set here.
+            var n = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
             if (t1 > t2) (t1, t2) = (t2, t1); else n = -n;
             if (t1 > near) { near = t1; normal = n; }
             far = MathF.Min(far, t2);

@@ -1,0 +1,411 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Wheelwright.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private const float PoseEpsilon = 1e-5f;
+    private readonly List<RigidBodyShape> _shapeBuffer = new();
+    private readonly List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)> _placed = new();
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+
+    /// <summary>Finds each collider's owning body and notices moved, re-scaled or re-layered colliders.</summary>
+    private void RefreshBindings()
+    {
+        foreach (var c in _colliders)
+        {
+            var owner = c.FindOwner();
+            if (!ReferenceEquals(owner, c.Owner))
+            {
+                Rebind(c, owner);
+                continue;
+            }
+            var so = c.SceneObject;
+            if (so.Layer != c.BoundLayer || c.Transform.LossyScale != c.BoundScale)
+            {
+                MarkColliderChanged(c);
+                continue;
+            }
+            if (owner is not null)
+            {
+                if (!ReferenceEquals(so, owner.SceneObject))
+                {
+                    RelativePose(owner.Transform, c.Transform, out var p, out var r);
+                    if (!Near(p, c.BoundPosition) || !Near(r, c.BoundRotation)) owner.Dirty = true;
+                }
+            }
+            else if (c.Static is { } s && !c.StaticDirty)
+            {
+                var pos = c.Transform.Position;
+                var rot = c.Transform.Rotation;
+                if (pos != s.Position || rot != s.Rotation) MoveStatic(s, pos, rot);
+            }
+        }
+        _bindingsDirty = false;
+    }
+
+    private void Rebind(Collider c, RigidBody? owner)
+    {
+        DropTriggerPairs(c);
+        ForgetShapes(c);
+        if (c.Owner is { } old)
+        {
+            old.Colliders.Remove(c);
+            old.Dirty = true;
+        }
+        if (c.Static is { } s)
+        {
+            _world.Remove(s.Body);
+            c.Static = null;
+        }
+        c.Owner = owner;
+        if (owner is not null)
+        {
+            InsertById(owner.Colliders, c);
+            owner.Dirty = true;
+        }
+        else c.StaticDirty = true;
+    }
+
+    private static void InsertById(List<Collider> list, Collider c)
+    {
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > c.Id) i--;
+        list.Insert(i, c);
+    }
+
+    private void RebuildBodies()
+    {
+        foreach (var rb in _bodies)
+            if (rb.Dirty) RebuildBody(rb);
+        foreach (var c in _colliders)
+            if (c.StaticDirty && c.Owner is null) RebuildStatic(c);
+    }
+
+    private void RebuildBody(RigidBody rb)
+    {
+        rb.Dirty = false;
+        var t = rb.Transform;
+        var bodyPos = t.Position;
+        var bodyRot = t.Rotation;
+        var b = rb.Body;
+        bool fresh = b is null;
+        if (b is null)
+        {
+            b = _world.CreateRigidBody();
+            b.Tag = rb;
+            SubscribeCollide(b);
+            rb.Body = b;
+        }
+        else
+        {
+            foreach (var c in rb.Colliders) ForgetShapes(c);
+            b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+
+        _placed.Clear();
+        float friction = 0f, restitution = 0f;
+        foreach (var c in rb.Colliders)
+        {
+            RelativePose(t, c.Transform, out var relPos, out var relRot);
+            BindPose(c, relPos, relRot);
+            friction = MathF.Max(friction, c.Friction);
+            restitution = MathF.Max(restitution, c.Bounciness);
+            foreach (var ls in c.CreateLocalShapes(c.BoundScale))
+                _placed.Add((c, ls.Shape, relPos + Vector3.Transform(ls.Offset, relRot), Quaternion.Normalize(relRot * ls.Rotation)));
+        }
+
+        var com = rb.ExplicitCenterOfMass ?? ShapesCenter();
+        rb.BuiltCenterOfMass = com;
+        b.Position = bodyPos + Vector3.Transform(com, bodyRot);
+        b.Orientation = bodyRot;
+
+        _shapeBuffer.Clear();
+        foreach (var (c, shape, pos, rot) in _placed)
+        {
+            var tagged = Tag(c, shape, pos - com, rot);
+            c.Shapes.Add(tagged);
+            _shapeBuffer.Add(tagged);
+        }
+        if (_shapeBuffer.Count > 0)
+        {
+            b.AddShapes(_shapeBuffer, MassInertiaUpdateMode.Preserve);
+            foreach (var s in _shapeBuffer) _shapeOwners[s.ShapeId] = ((IColliderShape)s).Collider;
+            b.SetMassInertia(rb.Mass);
+        }
+        else
+        {
+            // A body with no shape still needs an inertia; use a half-metre sphere's.
+            float i = 0.1f * rb.Mass;
+            b.SetMassInertia(new JSymmetricMatrix(i, 0, 0, i, 0, i), rb.Mass);
+        }
+        b.Friction = _placed.Count > 0 ? friction : 0.6f;
+        b.Restitution = restitution;
+        rb.ConfigureBody(b);
+        if (fresh)
+        {
+            if (!rb.IsKinematic)
+            {
+                b.Velocity = rb.StoredVelocity;
+                b.AngularVelocity = rb.StoredAngularVelocity;
+            }
+            if (rb.SleepRequested) b.SetActivationState(false);
+        }
+        else if (!rb.SleepRequested) b.SetActivationState(true);
+        rb.SyncedPosition = t.Position;
+        rb.SyncedRotation = t.Rotation;
+        foreach (var j in _joints)
+            if (j.Uses(rb)) j.Dirty = true;
+        _jointsDirty = true;
+    }
+
+    private Vector3 ShapesCenter()
+    {
+        float total = 0f;
+        var sum = Vector3.Zero;
+        foreach (var (_, shape, pos, rot) in _placed)
+        {
+            shape.CalculateMassInertia(out _, out var com, out var mass);
+            sum += (pos + Vector3.Transform(com, rot)) * mass;
+            total += mass;
+        }
+        return total > 0f ? sum / total : Vector3.Zero;
+    }
+
+    private void RebuildStatic(Collider c)
+    {
+        c.StaticDirty = false;
+        ForgetShapes(c);
+        var t = c.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        if (c.Static is { } old) _world.Remove(old.Body);
+        BindPose(c, Vector3.Zero, Quaternion.Identity);
+        var b = _world.CreateRigidBody();
+        b.Tag = c;
+        b.Position = pos;
+        b.Orientation = rot;
+        _shapeBuffer.Clear();
+        foreach (var ls in c.CreateLocalShapes(c.BoundScale))
+        {
+            var tagged = Tag(c, ls.Shape, ls.Offset, ls.Rotation);
+            c.Shapes.Add(tagged);
+            _shapeBuffer.Add(tagged);
+        }
+        if (_shapeBuffer.Count > 0) b.AddShapes(_shapeBuffer, MassInertiaUpdateMode.Preserve);
+        foreach (var s in _shapeBuffer) _shapeOwners[s.ShapeId] = c;
+        b.Friction = c.Friction;
+        b.Restitution = c.Bounciness;
+        b.MotionType = MotionType.Static;
+        SubscribeCollide(b);
+        c.Static = new StaticBody(b) { Position = pos, Rotation = rot };
+    }
+
+    private void BindPose(Collider c, Vector3 relPos, Quaternion relRot)
+    {
+        c.BoundPosition = relPos;
+        c.BoundRotation = relRot;
+        c.BoundScale = c.Transform.LossyScale;
+        c.BoundLayer = c.SceneObject.Layer;
+        c.Shapes.Clear();
+    }
+
+    private void MoveStatic(StaticBody s, Vector3 pos, Quaternion rot)
+    {
+        s.Position = pos;
+        s.Rotation = rot;
+        s.Body.Position = pos;
+        s.Body.Orientation = rot;
+        foreach (var shape in s.Body.Shapes) shape.UpdateWorldBoundingBox();
+    }
+
+    /// <summary>Wraps a primitive so filters and queries can find its collider; placement folds into the wrapper.</summary>
+    private static RigidBodyShape Tag(Collider c, RigidBodyShape shape, Vector3 pos, Quaternion rot)
+    {
+        bool identity = pos.LengthSquared() < 1e-14f && MathF.Abs(rot.W) > 1f - 1e-7f;
+        if (identity)
+        {
+            switch (shape)
+            {
+                case BoxShape box: return new ColliderBoxShape(c, box.Size);
+                case SphereShape sphere: return new ColliderSphereShape(c, sphere.Radius);
+                case TriangleShape tri: return new ColliderTriangleShape(c, tri.Mesh, tri.Index);
+            }
+        }
+        return new ColliderTransformedShape(c, shape, pos, JMatrix.CreateFromQuaternion(rot));
+    }
+
+    private void ForgetShapes(Collider c)
+    {
+        if (c.Shapes.Count == 0) return;
+        foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+        DropContacts(c);
+        c.Shapes.Clear();
+    }
+
+    /// <summary>Before the step: teleports bodies whose transform was set from code, drives kinematic moves.</summary>
+    private void PushPoses(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Body;
+            if (b is null) continue;
+            var t = rb.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            bool moved = pos != rb.SyncedPosition || rot != rb.SyncedRotation;
+            if (moved)
+            {
+                b.Position = pos + Vector3.Transform(rb.BuiltCenterOfMass, rot);
+                b.Orientation = rot;
+                foreach (var shape in b.Shapes) shape.UpdateWorldBoundingBox();
+                rb.SyncedPosition = pos;
+                rb.SyncedRotation = rot;
+                if (!b.IsActive) b.SetActivationState(true);
+            }
+            if (!rb.IsKinematic) continue;
+            if (rb.MoveTargetPosition is null && rb.MoveTargetRotation is null)
+            {
+                if (b.Velocity != JVector.Zero) b.Velocity = JVector.Zero;
+                if (b.AngularVelocity != JVector.Zero) b.AngularVelocity = JVector.Zero;
+                continue;
+            }
+            var targetRot = rb.MoveTargetRotation ?? rot;
+            var targetCom = (rb.MoveTargetPosition ?? pos) + Vector3.Transform(rb.BuiltCenterOfMass, targetRot);
+            b.Velocity = (targetCom - (Vector3)b.Position) / dt;
+            b.AngularVelocity = AngularVelocityBetween(rot, targetRot, dt);
+            if (!b.IsActive) b.SetActivationState(true);
+        }
+    }
+
+    /// <summary>After the step: dynamic and moved kinematic bodies write their pose into the transform.</summary>
+    private void PullPoses()
+    {
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Body;
+            if (b is null) continue;
+            if (rb.IsKinematic && (rb.MoveTargetPosition is not null || rb.MoveTargetRotation is not null))
+            {
+                // Land exactly where the move asked, whatever the integration's rounding.
+                var rot = rb.MoveTargetRotation ?? (Quaternion)b.Orientation;
+                var pos = rb.MoveTargetPosition ?? ((Vector3)b.Position - Vector3.Transform(rb.BuiltCenterOfMass, b.Orientation));
+                rb.MoveTargetPosition = null;
+                rb.MoveTargetRotation = null;
+                b.Position = pos + Vector3.Transform(rb.BuiltCenterOfMass, rot);
+                b.Orientation = rot;
+                WritePose(rb, pos, rot);
+                continue;
+            }
+            if (!b.IsActive) continue;
+            if (!rb.IsKinematic)
+            {
+                var w = b.AngularVelocity;
+                if (((Vector3)w).LengthSquared() > rb.MaxAngularVelocity * rb.MaxAngularVelocity) b.AngularVelocity = rb.ClampAngular(w);
+            }
+            Quaternion q = b.Orientation;
+            WritePose(rb, (Vector3)b.Position - Vector3.Transform(rb.BuiltCenterOfMass, q), q);
+        }
+    }
+
+    private static void WritePose(RigidBody rb, Vector3 pos, Quaternion rot)
+    {
+        var t = rb.Transform;
+        t.SetPositionAndRotation(pos, rot);
+        rb.SyncedPosition = t.Position;
+        rb.SyncedRotation = t.Rotation;
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0f) delta = -delta;
+        float sin = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sin < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sin, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sin * (angle / dt);
+    }
+
+    /// <summary>
+    /// Pose of <paramref name="child"/> in the frame of <paramref name="body"/> (scale applied, no world round trip,
+    /// so it does not wobble with the body's distance from the origin).
+    /// </summary>
+    internal static void RelativePose(Transform body, Transform child, out Vector3 position, out Quaternion rotation)
+    {
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        var t = child;
+        for (; t is not null && !ReferenceEquals(t, body); t = t.Parent)
+        {
+            position = t.LocalPosition + Vector3.Transform(position * t.LocalScale, t.LocalRotation);
+            rotation = t.LocalRotation * rotation;
+        }
+        if (t is null)
+        {
+            // Not below the body: fall back to world poses.
+            var inv = Quaternion.Inverse(body.Rotation);
+            position = Vector3.Transform(child.Position - body.Position, inv);
+            rotation = Quaternion.Normalize(inv * child.Rotation);
+            return;
+        }
+        position *= body.LossyScale;
+        rotation = Quaternion.Normalize(rotation);
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < PoseEpsilon * PoseEpsilon;
+    // About 0.1 degree: float rounding of a re-derived rotation stays far below it.
+    private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999995f;
+
+    // ---- joints ----
+
+    private void RebuildJoints()
+    {
+        if (!_jointsDirty) return;
+        _jointsDirty = false;
+        bool changed = false;
+        foreach (var j in _joints)
+            if (j.Dirty) { j.Build(this); changed = true; }
+        if (changed) RefreshIgnoredPairs();
+    }
+
+    private void RemoveJointsOf(RigidBody rb)
+    {
+        foreach (var j in _joints)
+            if (j.Uses(rb)) j.DestroyJoint(this);
+        RefreshIgnoredPairs();
+    }
+
+    private void RefreshIgnoredPairs()
+    {
+        IgnoredBodyPairs.Clear();
+        foreach (var j in _joints)
+            if (j.IgnoredPair is { } key) IgnoredBodyPairs.Add(key);
+    }
+
+    /// <summary>The point of a body's colliders nearest to <paramref name="point"/> (the centre of mass when it has none).</summary>
+    internal Vector3 ClosestPointOnBody(RigidBody rb, Vector3 point)
+    {
+        if (rb.Body is not { } b || b.Shapes.Count == 0) return rb.WorldCenterOfMass;
+        var best = (Vector3)b.Position;
+        float bestDistance = float.MaxValue;
+        JVector p = point;
+        var probe = Jitter2.Collision.SupportPrimitives.CreatePoint();
+        foreach (var shape in b.Shapes)
+        {
+            if (((IColliderShape)shape).Collider.IsTrigger) continue;
+            JQuaternion ori = b.Orientation;
+            JVector pos = b.Position;
+            var identity = JQuaternion.Identity;
+            if (Jitter2.Collision.NarrowPhase.Distance(shape, probe, ori, identity, pos, p, out var pa, out _, out _, out float d))
+            {
+                if (d < bestDistance) { bestDistance = d; best = pa; }
+            }
+            else return point; // inside the shape
+        }
+        return best;
+    }
+}

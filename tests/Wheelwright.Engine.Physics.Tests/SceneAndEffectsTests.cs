@@ -1,0 +1,75 @@
+using System.Numerics;
+using Wheelwright.Engine;
+using Wheelwright.Engine.Physics;
+using Xunit;
+
+namespace Wheelwright.Engine.Physics.Tests;
+
+public class SceneAndEffectsTests
+{
+    [Fact]
+    public void Test_scene_drives_with_the_keyboard_and_its_machinery_runs()
+    {
+        using var f = new PhysicsFixture();
+        f.World.RegisterScene(PhysicsTestScene.Name, PhysicsTestScene.Build);
+        f.World.LoadSceneNow(PhysicsTestScene.Name);
+        var car = f.World.FindFirst<VehicleController>()!;
+        var plate = f.World.FindObject("Turntable")!.GetComponent<RigidBody>()!;
+        var camera = f.World.FindFirst<VehicleFollowCamera>()!;
+        f.StepSeconds(2f);
+        var start = car.Transform.Position;
+        f.World.Input.SetKey(Key.W, true);
+        f.StepSeconds(3f);
+        f.World.Input.SetKey(Key.W, false);
+        Assert.True(car.ForwardSpeed > 5f, $"speed {car.ForwardSpeed}");
+        Assert.True(Vector3.Distance(start, car.Transform.Position) > 10f);
+        Assert.Equal(45f * MathUtil.Deg2Rad, plate.AngularVelocity.Y, 0.05f);
+        // The camera trails behind the car and looks at it.
+        var toCar = car.Transform.Position - camera.Transform.Position;
+        Assert.InRange(toCar.Length(), 3f, 12f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), camera.Transform.Forward) > 0.9f);
+
+        f.World.Input.SetKey(Key.Space, true);
+        f.StepSeconds(4f);
+        Assert.True(MathF.Abs(car.ForwardSpeed) < 0.1f);
+        // The crate stack still stands.
+        var crates = f.World.FindAll<RigidBody>().Where(b => b.Name == "Crate").ToList();
+        Assert.Contains(crates, c => c.Transform.Position.Y > 9f);
+    }
+
+    [Fact]
+    public void Sliding_wheels_leave_tyre_marks_and_engine_pitch_follows_speed()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(600f);
+        var car = TestVehicle.Build(f.World, new Vector3(0, 1f, 0));
+        var marks = car.SceneObject.AddComponent<TireEffects>();
+        var audio = car.SceneObject.AddComponent<VehicleAudio>();
+        f.StepSeconds(1f);
+        float idle = audio.EngineSource!.Pitch;
+        Assert.True(audio.EngineSource.IsPlaying);
+        Assert.Equal(0, marks.SegmentCount);
+        car.Throttle = 1f;
+        f.StepSeconds(6f);
+        Assert.True(audio.EngineSource.Pitch > idle + 0.5f, $"pitch {idle} → {audio.EngineSource.Pitch}");
+        // A hard turn at speed with the brakes on makes the tyres slide.
+        car.Steering = 1f;
+        car.Brake = 1f;
+        car.Throttle = 0f;
+        f.StepSeconds(1.5f);
+        Assert.True(marks.SegmentCount > 4, $"segments {marks.SegmentCount}");
+        var mesh = f.World.FindObject("TestCar tyre marks")!.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Equal(MeshShape.Custom, mesh.Shape);
+        Assert.True(mesh.Vertices!.Length >= 4);
+    }
+
+    [Fact]
+    public void Engine_loop_is_seamless_and_not_silent()
+    {
+        var clip = EngineSound.CreateEngineLoop(55f);
+        Assert.Equal(EngineSound.SampleRate, clip.Samples.Length);
+        Assert.InRange(clip.Samples.Max(MathF.Abs), 0.5f, 1f);
+        // Whole cycles: the end runs into the start without a jump.
+        Assert.True(MathF.Abs(clip.Samples[^1] - clip.Samples[0]) < 0.2f);
+    }
+}

@@ -15,6 +15,7 @@ internal static class GameContent
         world.RegisterScene("RenderShowcase", Wheelwright.Engine.Raylib.RenderShowcaseScene.Build);
         world.RegisterScene("UiShowcase", Wheelwright.Engine.Ui.UiShowcaseScene.Build);
         world.RegisterScene(Wheelwright.Engine.Physics.PhysicsTestScene.Name, Wheelwright.Engine.Physics.PhysicsTestScene.Build);
+        world.RegisterScene(Wheelwright.Game.Building.BuildTestScene.SceneName, Wheelwright.Game.Building.BuildTestScene.Build);
         world.RegisterScene(Wheelwright.Game.Ui.SettingsScreenScene.Name, Wheelwright.Game.Ui.SettingsScreenScene.Build);
         world.RegisterScene(Wheelwright.Game.Ui.DialogsShowcaseScene.Name, Wheelwright.Game.Ui.DialogsShowcaseScene.Build);
     }

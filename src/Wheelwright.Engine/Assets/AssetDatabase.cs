@@ -68,8 +68,14 @@ public sealed class AssetDatabase
             var spec = json["object"] as JsonObject ?? json;
             var ctx = new MappingContext(rel);
             var root = BuildObject(spec, ctx.At(json["object"] is null ? "$" : "$.object"), null);
-            ResolveReferences(ctx, new[] { root });
+            // Known before its references resolve, so a record it points at may point back (a part and its catalogue entry).
             _templates[name] = root;
+            try { ResolveReferences(ctx, new[] { root }); }
+            catch
+            {
+                _templates.Remove(name);
+                throw;
+            }
             return root;
         }
         finally { _loadingTemplates.Remove(name); }

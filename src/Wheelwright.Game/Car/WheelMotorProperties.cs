@@ -1,4 +1,5 @@
 using Wheelwright.Engine;
+using Wheelwright.Engine.Physics;
 
 namespace Wheelwright.Game.Car;
 
@@ -11,6 +12,9 @@ public sealed class WheelMotorProperties : Component
     /// <summary>Top speed contributed to the body's average.</summary>
     public float maxSpeed = 500f;
     public float tireFriction = 1f;
+
+    /// <summary>The physics wheel; left disabled in the template and switched on when the car is set up for driving.</summary>
+    public WheelCollider? wheelCollider;
 
     /// <summary>The visual wheel that follows the physics wheel.</summary>
     public Transform? wheelTransform;

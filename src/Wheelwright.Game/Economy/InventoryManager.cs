@@ -1,10 +1,14 @@
 using Wheelwright.Engine;
 using Wheelwright.Game.Core;
 using Wheelwright.Game.Items;
+using Wheelwright.Game.Utils;
 
 namespace Wheelwright.Game.Economy;
 
-/// <summary>The level's stock of parts: taken when placed on the car, returned when removed.</summary>
+/// <summary>
+/// The level's stock of parts: taken when placed on the car, returned when removed. Shown as the part drawer, a
+/// list of selectors that is rebuilt only when a part's stock crosses zero and otherwise just relabelled.
+/// </summary>
 public sealed class InventoryManager : Component
 {
     public const string NotEnoughItemsMessage = "Not enough items.";
@@ -16,12 +20,87 @@ public sealed class InventoryManager : Component
     public bool AllowShopItems;
     public List<InventoryItemSlot> ItemSlots = new();
 
+    /// <summary>Container of the selector list.</summary>
+    public SceneObject? ContentPanel;
+
+    /// <summary>Template of the default selector.</summary>
+    public SceneObject? PartSelectorTemplate;
+
+    /// <summary>The shop's unit price of a part on sale, or null; set by the shop once its catalogue is known.</summary>
+    public Func<string, int?>? ShopPriceOf;
+
+    /// <summary>Opens the buy dialog for a part; set by the shop.</summary>
+    public Action<ItemData>? BuyItemRequested;
+
     /// <summary>A count changed since the last per-frame check.</summary>
     internal bool hasChanges;
+
+    /// <summary>Slot counts as of the last per-frame check, index-aligned with <see cref="ItemSlots"/>.</summary>
+    internal List<int> lastFrameItemsCounts = new();
+
+    internal bool itemsLoaded;
+
+    /// <summary>The cloud stock has arrived, or failed to arrive.</summary>
+    internal bool cloudItemsLoaded;
+
+    /// <summary>How many times the selector list was built (for the drawer's tests and tools).</summary>
+    public int ListBuilds { get; private set; }
 
     public static InventoryManager? Instance() => _instance.Exists() ? _instance : null;
 
     protected override void OnCreated() => _instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    /// <summary>
+    /// Builds the drawer and reports the stock ready. A level that takes cloud stock reports it once that stock
+    /// has arrived, which the cloud side signals by <see cref="OnCloudItemsLoaded"/>.
+    /// </summary>
+    protected override void OnFirstFrame()
+    {
+        LoadItems(ItemSlots);
+        RecordCounts();
+        itemsLoaded = true;
+        if (!AllowCloudItems || cloudItemsLoaded) OnLevelInventoryLoaded();
+    }
+
+    /// <summary>The cloud stock has been added (or failed to load): the level's stock is complete.</summary>
+    public void OnCloudItemsLoaded()
+    {
+        if (cloudItemsLoaded) return;
+        cloudItemsLoaded = true;
+        if (itemsLoaded) OnLevelInventoryLoaded();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!hasChanges) return;
+        bool crossed = false;
+        for (int i = 0; i < ItemSlots.Count; i++)
+        {
+            int before = i < lastFrameItemsCounts.Count ? lastFrameItemsCounts[i] : 0;
+            if ((before > 0) != (ItemSlots[i].Count > 0)) { crossed = true; break; }
+        }
+        if (crossed) LoadItems(ItemSlots);
+        else
+            for (int i = 0; i < ItemSlots.Count; i++)
+            {
+                var slot = ItemSlots[i];
+                int before = i < lastFrameItemsCounts.Count ? lastFrameItemsCounts[i] : 0;
+                if (slot.Count != before && slot.Item is not null) UpdateCountUI(slot.Item.ItemId, slot.Count);
+            }
+        RecordCounts();
+        hasChanges = false;
+    }
+
+    private void RecordCounts()
+    {
+        lastFrameItemsCounts.Clear();
+        foreach (var slot in ItemSlots) lastFrameItemsCounts.Add(slot.Count);
+    }
 
     public InventoryItemSlot? FindItem(string itemId) =>
         ItemSlots.FirstOrDefault(s => s.Item is not null && string.Equals(s.Item.ItemId, itemId, StringComparison.Ordinal));
@@ -39,6 +118,54 @@ public sealed class InventoryManager : Component
 
     public void AddItem(string itemId) => UpdateItemsCount(itemId, 1);
     public void RemoveItem(string itemId) => UpdateItemsCount(itemId, -1);
+
+    /// <summary>Rebuilds the selector list: parts in stock offered for building, sold-out parts on sale offered for purchase.</summary>
+    public void LoadItems(List<InventoryItemSlot> itemSlots)
+    {
+        ArgumentNullException.ThrowIfNull(itemSlots);
+        if (ContentPanel is null) return;
+        ObjectPool.DespawnChildren(ContentPanel.Transform);
+        ListBuilds++;
+        foreach (var slot in itemSlots)
+        {
+            if (slot.Item is not { } record) continue;
+            if (slot.Count > 0)
+            {
+                if (AddSelector(record) is not { } selector) continue;
+                selector.UpdateCount(slot.Count);
+                selector.SetBuildMode();
+            }
+            else if (AllowShopItems && ShopPriceOf?.Invoke(record.ItemId) is { } price)
+            {
+                if (AddSelector(record) is not { } selector) continue;
+                selector.UpdatePrice(price);
+                selector.SetBuyMode();
+            }
+        }
+    }
+
+    private PartSelector? AddSelector(ItemData record)
+    {
+        var template = record.CustomSelectorTemplate ?? PartSelectorTemplate;
+        if (template is null || ContentPanel is null) return null;
+        var selector = World.Instantiate(template, ContentPanel.Transform).GetComponent<PartSelector>()
+            ?? throw new InvalidOperationException($"The selector template '{template.Name}' has no PartSelector.");
+        selector.LoadItemModel(record);
+        return selector;
+    }
+
+    /// <summary>Sets the count label of the first selector that offers the part.</summary>
+    public void UpdateCountUI(string itemId, int count)
+    {
+        if (ContentPanel is null) return;
+        foreach (var child in ContentPanel.Transform.Children)
+        {
+            var selector = child.SceneObject.GetComponent<PartSelector>();
+            if (selector is null || selector.IsDestroyed || selector.partTemplate?.ItemId != itemId) continue;
+            selector.UpdateCount(count);
+            return;
+        }
+    }
 
     /// <summary>Tells the listeners (the model autoloader) that the level's stock is ready.</summary>
     public static void OnLevelInventoryLoaded() =>

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Economy;
+
+namespace Wheelwright.Game.Building;
+
+/// <summary>
+/// Builds the build screen's UI on a canvas and wires it to the car builder and the inventory: the part drawer
+/// along the bottom, the floating build menu with its wheel settings panel, and the hint line at the top.
+/// </summary>
+public static class BuildScreen
+{
+    public const float DRAWER_HEIGHT = 156f;
+    public const float MENU_WIDTH = 260f;
+    private const float MenuRowHeight = 40f;
+
+    /// <summary>Creates the screen; the builder's menu and button fields and the inventory's drawer fields are set.</summary>
+    public static Canvas Create(Scene scene, CarBuilder carBuilder, InventoryManager inventory)
+    {
+        ArgumentNullException.ThrowIfNull(carBuilder);
+        ArgumentNullException.ThrowIfNull(inventory);
+        var theme = UiTheme.Default;
+        var canvas = UiBuilder.Canvas(scene, "BuildUI", 10);
+
+        var hints = canvas.Label("", theme.FontBody, HorizontalAlign.Center, "Hint").Place(AnchorPreset.Top, new Vector2(1000, 40), new Vector2(0, 14));
+        hints.Color = Color.FromHex("#1d2633");
+        var hinter = hints.SceneObject.AddComponent<BuildHints>();
+        hinter.carBuilder = carBuilder;
+        hinter.label = hints;
+
+        var drawer = canvas.Panel("PartDrawer").Place(AnchorPreset.StretchBottom, new Vector2(-24, DRAWER_HEIGHT), new Vector2(0, -12));
+        var area = drawer.Group("DrawerArea");
+        area.SizeDelta = new Vector2(-20, -16);
+        var scroll = area.ScrollView(out var content, vertical: false, spacing: 10, padding: 6);
+        scroll.ScrollSensitivity = 90f;
+        inventory.ContentPanel = content.SceneObject;
+        inventory.PartSelectorTemplate ??= PartSelector.CreateTemplate();
+
+        var menu = canvas.Panel("BuildMenu").Place(AnchorPreset.TopLeft, new Vector2(MENU_WIDTH, 0));
+        var layout = menu.VerticalLayout(spacing: 8, padding: 12, fitContent: true);
+        layout.ChildAlignment = LayoutAlign.Center;
+        var buildMenu = menu.SceneObject.AddComponent<BuildMenu>();
+        float rowWidth = MENU_WIDTH - 24;
+
+        carBuilder.placePartButton = MenuButton(menu, "Place (Enter)", carBuilder.PutDraggedObject, ButtonStyle.Primary, rowWidth);
+        carBuilder.connectPartButton = MenuButton(menu, "Connect (Enter)", carBuilder.PutDraggedObject, ButtonStyle.Primary, rowWidth);
+        carBuilder.rotateXButton = MenuButton(menu, "Turn about X (R)", carBuilder.RotateX, ButtonStyle.Secondary, rowWidth);
+        carBuilder.rotateYButton = MenuButton(menu, "Turn about Y (T)", carBuilder.RotateY, ButtonStyle.Secondary, rowWidth);
+        carBuilder.rotateZButton = MenuButton(menu, "Turn about Z (Y)", carBuilder.RotateZ, ButtonStyle.Secondary, rowWidth);
+        carBuilder.removePartButton = MenuButton(menu, "Remove (Delete)", carBuilder.RemoveSelectedCarBodyPart, ButtonStyle.Danger, rowWidth);
+
+        var wheel = menu.Group("WheelSettings").Size(rowWidth, 0);
+        wheel.VerticalLayout(spacing: 4, fitContent: true);
+        var caption = wheel.Label("Wheel", theme.FontSmall).Size(rowWidth, 22);
+        caption.Color = theme.TextMuted;
+        var info = wheel.SceneObject.AddComponent<WheelPartInfo>();
+        info.steerToggle = wheel.Toggle("Steer", style: ToggleStyle.Switch).Size(rowWidth, 34);
+        info.driveToggle = wheel.Toggle("Drive", style: ToggleStyle.Switch).Size(rowWidth, 34);
+        info.brakeToggle = wheel.Toggle("Brake", style: ToggleStyle.Switch).Size(rowWidth, 34);
+        buildMenu.wheelPartInfo = info;
+
+        MenuButton(menu, "Close (Esc)", carBuilder.CancelBuildMenu, ButtonStyle.Ghost, rowWidth);
+        carBuilder.buildMenuPanel = menu.SceneObject;
+        menu.SceneObject.SetActive(false);
+        return canvas;
+    }
+
+    private static SceneObject MenuButton(Component menu, string caption, Action onClick, ButtonStyle style, float width) =>
+        menu.Button(caption, onClick, style).Size(width, MenuRowHeight).SceneObject;
+}

@@ -1,0 +1,773 @@
+using System.Numerics;
+using Wheelwright.Engine;
+using Wheelwright.Engine.Physics;
+using Wheelwright.Game.Cameras;
+using Wheelwright.Game.Car;
+using Wheelwright.Game.CarSave;
+using Wheelwright.Game.Core;
+using Wheelwright.Game.Items;
+using Wheelwright.Game.Utils;
+
+namespace Wheelwright.Game.Building;
+
+/// <summary>
+/// Build-mode interaction: turns the pointer into taking a part from the drawer, dragging it over the platform,
+/// snapping it to the vehicle, turning, placing, selecting and removing parts, and orbiting the camera when the
+/// press lands on empty space. Colours the part in hand green or red and drives the floating build menu.
+/// </summary>
+public sealed class CarBuilder : Component
+{
+    /// <summary>Degrees one turn of the part in hand rotates.</summary>
+    public const int ROTATE_ANGLE = 45;
+
+    /// <summary>Reach of the anchor search around the pointer's point.</summary>
+    public const float ANCHOR_SEARCH_DISTANCE = 1.0f;
+
+    /// <summary>Squared reach of the closest-pair search (pairs must be closer than 2).</summary>
+    public const float CLOSEST_PAIR_SQUARED_DISTANCE = 4.0f;
+
+    /// <summary>How far inside the platform border a part is held when the pointer leaves the platform.</summary>
+    public const float BORDER_INSET = 0.1f;
+
+    private const float PointerMoveEpsilon = 9.99999944e-11f;
+    private const int IgnoreRaycastLayer = 2;
+
+    public static readonly Color CanPlaceOutline = new(0, 1, 0, 1);
+    public static readonly Color CanPlaceFill = new(0, 1, 0, 0.1f);
+    public static readonly Color CannotPlaceOutline = new(1, 0, 0, 1);
+    public static readonly Color CannotPlaceFill = new(1, 0, 0, 0.1f);
+    public static readonly Color SelectedOutline = new(0, 0, 1, 1);
+    public static readonly Color SelectedFill = new(0, 0, 1, 0.1f);
+
+    /// <summary>Facing tolerance: two snap points join only when their facings are opposite within it.</summary>
+    public float TOLERANCE = 0.00001f;
+
+    public SceneObject? buildMenuPanel;
+    public SceneObject? placePartButton;
+    public SceneObject? connectPartButton;
+    public SceneObject? rotateXButton;
+    public SceneObject? rotateYButton;
+    public SceneObject? rotateZButton;
+    public SceneObject? removePartButton;
+    public Car.Car? car;
+    public SceneObject? buildPlatform;
+    public Engine.Camera? camera;
+
+    /// <summary>The part template chosen in the drawer.</summary>
+    public Item? selectedPart;
+
+    /// <summary>The vehicle part currently selected, or null.</summary>
+    public Item? selectedCarBodyPart;
+
+    public bool isBuilding;
+
+    private Item? _draggedObject;
+    private BuildMenu? _buildMenu;
+    private bool _draggableIntersectsWithAny;
+    private bool _draggableIsInBuildPlatform;
+    private bool _isDragging;
+    private Vector3 _draggingAnchor;
+    private SnapPoint? _snapPoint;
+    private SnapPoint? _draggableSnapPoint;
+    private bool _isCameraDragging;
+    private float _buildHeight;
+    private Vector2 _lastMousePos;
+    private bool _isCarBodyPartSelected;
+    private CarPart? _selectedCarPart;
+    private Action<Signal>? _propertiesReceiver;
+    private Action<ModelData>? _modelLoadedHandler;
+    private CollisionChecker? _collisionChecker;
+    private readonly List<SnapPoint> _candidates = new();
+    private readonly List<SnapPoint> _allSnapPoints = new();
+
+    // ---- what others read ----
+
+    /// <summary>The part in hand (a copy of <see cref="selectedPart"/>), or null.</summary>
+    public Item? DraggedObject => _draggedObject.Exists() ? _draggedObject : null;
+
+    /// <summary>The part in hand follows the pointer.</summary>
+    public bool IsDragging => _isDragging;
+
+    /// <summary>The free vehicle snap point the part in hand is joined to, or null.</summary>
+    public SnapPoint? AttachingSnapPoint => _snapPoint;
+
+    /// <summary>The part in hand's snap point that meets <see cref="AttachingSnapPoint"/>, or null.</summary>
+    public SnapPoint? DraggableSnapPoint => _draggableSnapPoint;
+
+    public bool DraggableIntersectsWithAny => _draggableIntersectsWithAny;
+    public bool DraggableIsInBuildPlatform => _draggableIsInBuildPlatform;
+    public bool IsCarBodyPartSelected => _isCarBodyPartSelected;
+    public bool IsCameraDragging => _isCameraDragging;
+    public float BuildHeight => _buildHeight;
+
+    /// <summary>The part whose settings the build menu edits.</summary>
+    public CarPart? SelectedCarPart => _selectedCarPart;
+
+    // ---- lifecycle ----
+
+    protected override void OnCreated()
+    {
+        _buildMenu = buildMenuPanel?.GetComponent<BuildMenu>();
+        if (buildPlatform is not null) _buildHeight = PlatformBounds().Max.Y;
+        _propertiesReceiver = OnCarPartPropertiesChanged;
+        World.Signals.Connect(SignalNames.BuildUiCategory, SignalNames.CarPartPropertiesChanged, _propertiesReceiver);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _modelLoadedHandler = _ => CancelBuildMenu();
+        GameEvents.ModelLoaded += _modelLoadedHandler;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_propertiesReceiver is not null)
+            World.Signals.Disconnect(SignalNames.BuildUiCategory, SignalNames.CarPartPropertiesChanged, _propertiesReceiver);
+        _propertiesReceiver = null;
+        if (_modelLoadedHandler is not null) GameEvents.ModelLoaded -= _modelLoadedHandler;
+        _modelLoadedHandler = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = World.Input;
+        if (input.PointerPressed && !UiUtils.IsPointerOverUIObject(World)) OnMouseDown();
+        if (input.PointerReleased) OnMouseUp();
+        if (_isDragging && Vector2.DistanceSquared(input.PointerPosition, _lastMousePos) >= PointerMoveEpsilon)
+        {
+            OnMouseDrag();
+            _lastMousePos = input.PointerPosition;
+        }
+        if (isBuilding) HandleKeys(input);
+    }
+
+    // ---- pointer ----
+
+    private void OnMouseDown()
+    {
+        if (!isBuilding) return;
+        if (IsPointingToDraggable(out var hit))
+        {
+            StartDragging(hit);
+            return;
+        }
+        if (DraggedObject is null && IsPointingToCarPart(out _, out var carPart) && !ReferenceEquals(carPart, selectedCarBodyPart))
+            SelectCarBodyPart(carPart!);
+        StartCameraDragging();
+    }
+
+    private void OnMouseUp()
+    {
+        if (_isCameraDragging) StopCameraDragging();
+        else if (DraggedObject is not null) PauseDragging();
+    }
+
+    private void OnMouseDrag()
+    {
+        var p = World.Input.PointerPosition;
+        PositionDraggable(p.X, p.Y);
+        CheckIsOnPlatform();
+    }
+
+    /// <summary>R, T and Y turn the part in hand like the buttons; Delete removes; Enter places; Esc cancels.</summary>
+    private void HandleKeys(InputState input)
+    {
+        if (Engine.Ui.UiSystem.For(World).KeyboardCaptured) return;
+        var part = DraggedObject;
+        if (part is not null && part.allowManualRotation)
+        {
+            if (input.WasKeyPressed(Key.R)) RotateX();
+            if (input.WasKeyPressed(Key.T)) RotateY();
+            if (input.WasKeyPressed(Key.Y)) RotateZ();
+        }
+        if (input.WasKeyPressed(Key.Delete) && _isCarBodyPartSelected && selectedCarBodyPart.Exists()) RemoveSelectedCarBodyPart();
+        if (input.WasKeyPressed(Key.Enter) && part is not null && !_isDragging && (CanPut() || CanConnect())) PutDraggedObject();
+        if (input.WasKeyPressed(Key.Escape) && (part is not null || _isCarBodyPartSelected)) CancelBuildMenu();
+    }
+
+    // ---- picking ----
+
+    /// <summary>Whether the pointer is on the part in hand (its trigger colliders, on the draggable layer).</summary>
+    public bool IsPointingToDraggable(out RaycastHit hit)
+    {
+        hit = default;
+        var part = DraggedObject;
+        if (part is null || camera is null) return false;
+        var ray = camera.ScreenPointToRay(World.Input.PointerPosition);
+        if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, 1 << LayerConstants.DRAGGABLE_LAYER, QueryTriggerInteraction.Collide))
+            return false;
+        return ReferenceEquals(GetParentItem(hit.Collider.SceneObject), part);
+    }
+
+    /// <summary>Whether the pointer is on a part of the vehicle; <paramref name="carPart"/> is that part.</summary>
+    public bool IsPointingToCarPart(out RaycastHit hit, out Item? carPart)
+    {
+        carPart = null;
+        hit = default;
+        if (camera is null || car is null) return false;
+        var ray = camera.ScreenPointToRay(World.Input.PointerPosition);
+        if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, ~(1 << IgnoreRaycastLayer))) return false;
+        if (!car.ContainsPart(hit.Transform)) return false;
+        carPart = GetParentItem(hit.Collider.SceneObject);
+        return carPart is not null;
+    }
+
+    /// <summary>The part on an object or its nearest ancestor.</summary>
+    public static Item? GetParentItem(SceneObject obj) => obj.GetComponentInParent<Item>();
+
+    // ---- dragging ----
+
+    /// <summary>Starts following after a press on the part in hand; the part keeps its offset from the pointer's point.</summary>
+    public void StartDragging(RaycastHit hit)
+    {
+        StopCameraDragging();
+        _lastMousePos = World.Input.PointerPosition;
+        var part = DraggedObject!;
+        // The offset is taken from the point the part will be moved relative to, so grabbing it does not make it jump.
+        var reference = DesiredPoint(_lastMousePos.X, _lastMousePos.Y, out _, out _) ?? hit.Point;
+        StartDragging(part.Transform.Position - reference);
+        HideBuildMenu();
+        _isDragging = true;
+    }
+
+    /// <summary>Makes the part in hand follow the pointer at an offset (zero when dragged out of the drawer).</summary>
+    public void StartDragging(Vector3 draggingAnchor)
+    {
+        _draggingAnchor = draggingAnchor;
+        HideBuildMenu();
+        _isDragging = true;
+        var p = World.Input.PointerPosition;
+        PositionDraggable(p.X, p.Y);
+    }
+
+    /// <summary>Stops following the pointer and shows the build menu at the part in hand.</summary>
+    public void PauseDragging()
+    {
+        _isDragging = false;
+        _draggingAnchor = Vector3.Zero;
+        if (DraggedObject is { } part) ShowBuildMenu(part);
+    }
+
+    /// <summary>Takes a new part in hand from a template; any previous part in hand is dropped, any selection cleared.</summary>
+    public void OnPartSelect(Item item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        StopCameraDragging();
+        CancelBuildMenu();
+        selectedPart = item;
+        InitDraggable();
+        OnCarPartSelected();
+    }
+
+    private void InitDraggable()
+    {
+        _draggableIntersectsWithAny = false;
+        UpdateBuildMenu();
+        var clone = World.Instantiate(selectedPart!.SceneObject);
+        var part = clone.GetComponent<Item>() ?? throw new InvalidOperationException($"Part template '{selectedPart.Name}' has no Item.");
+        _draggedObject = part;
+        foreach (var holder in part.driveColliders)
+        {
+            if (!holder.Exists()) continue;
+            foreach (var c in holder.GetComponentsInHierarchy<Collider>()) c.Enabled = false;
+            foreach (var w in holder.GetComponentsInHierarchy<WheelCollider>()) w.Enabled = false;
+        }
+        var outline = GetOutline(part);
+        outline.OutlineColor = CanPlaceOutline;
+        outline.FillColor = CanPlaceFill;
+        outline.Enabled = true;
+        _collisionChecker = clone.AddComponent<CollisionChecker>();
+        _collisionChecker.OnIntersectStateChanged += OnIntersectStateChanged;
+        clone.Name = "draggable";
+        ObjectUtils.SetLayerRecursively(clone, LayerConstants.DRAGGABLE_LAYER);
+        foreach (var joint in clone.GetComponentsInHierarchy<HingeJoint>()) joint.Destroy();
+        foreach (var body in clone.GetComponentsInHierarchy<RigidBody>()) body.IsKinematic = true;
+        foreach (var c in clone.GetComponentsInHierarchy<Collider>())
+            if (c.Enabled) c.IsTrigger = true;
+        PositionDraggable(World.Screen.Width * 0.5f, World.Screen.Height * 0.5f);
+        _draggableIsInBuildPlatform = IsInBuildPlatform();
+        UpdateDraggableColor();
+    }
+
+    /// <summary>Puts a copy of the chosen template on the vehicle where the part in hand is, with its settings.</summary>
+    public void PutDraggedObject()
+    {
+        HideBuildMenu();
+        var dragged = DraggedObject;
+        if (dragged is null || selectedPart is null || car is null) return;
+        var placed = World.Instantiate(selectedPart.SceneObject, null, dragged.Transform.Position, dragged.Transform.Rotation);
+        var item = placed.GetComponent<Item>()!;
+        if (dragged.CarPart is { } settings) item.CarPart?.SetProperties(settings.GetProperties());
+        try
+        {
+            car.AddPart(item);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ItemNotFoundException)
+        {
+            // The drawer offers only parts in stock; should the stock still run out, nothing is placed.
+            World.Log.Warning($"Part {item.ItemId} not placed: {ex.Message}");
+            placed.Destroy();
+            StopDragging();
+            return;
+        }
+        car.AdjustHeightToGround(_buildHeight);
+        StopDragging();
+        GameEvents.InvokePlaceCarPart();
+    }
+
+    /// <summary>Destroys the part in hand.</summary>
+    public void StopDragging()
+    {
+        _isDragging = false;
+        selectedPart = null;
+        if (_draggedObject is not null)
+        {
+            if (_collisionChecker is not null) _collisionChecker.OnIntersectStateChanged -= OnIntersectStateChanged;
+            _collisionChecker = null;
+            if (_draggedObject.Exists()) _draggedObject.SceneObject.Destroy();
+            _draggedObject = null;
+        }
+        _snapPoint = null;
+        _draggableSnapPoint = null;
+        HideBuildMenu();
+    }
+
+    /// <summary>Drops the part in hand and clears the selection.</summary>
+    public void CancelBuildMenu()
+    {
+        if (_draggedObject is not null) StopDragging();
+        if (_isCarBodyPartSelected) DeselectCarBodyPart();
+    }
+
+    // ---- selection ----
+
+    public void SelectCarBodyPart(Item carPart)
+    {
+        ArgumentNullException.ThrowIfNull(carPart);
+        DeselectCarBodyPart();
+        StopDragging();
+        selectedCarBodyPart = carPart;
+        _isCarBodyPartSelected = true;
+        var outline = GetOutline(carPart);
+        outline.OutlineColor = SelectedOutline;
+        outline.FillColor = SelectedFill;
+        outline.Enabled = true;
+        UpdateBuildMenu();
+        ShowBuildMenu(carPart);
+        OnCarPartSelected();
+    }
+
+    public void DeselectCarBodyPart()
+    {
+        if (selectedCarBodyPart is not null)
+        {
+            if (selectedCarBodyPart.Exists() && selectedCarBodyPart.GetComponent<Outline>() is { } outline) outline.Enabled = false;
+            selectedCarBodyPart = null;
+        }
+        _isCarBodyPartSelected = false;
+        UpdateBuildMenu();
+        HideBuildMenu();
+    }
+
+    /// <summary>Takes the selected part off the vehicle (back into the inventory) and sets the vehicle down again.</summary>
+    public void RemoveSelectedCarBodyPart()
+    {
+        var part = selectedCarBodyPart;
+        DeselectCarBodyPart();
+        if (part is null || !part.Exists() || car is null) return;
+        car.RemovePart(part);
+        car.AdjustHeightToGround(_buildHeight);
+    }
+
+    // ---- build menu ----
+
+    public void ShowBuildMenu(Item target)
+    {
+        if (_buildMenu is not null) _buildMenu.target = target.SceneObject;
+        buildMenuPanel?.SetActive(true);
+        UpdateBuildMenu();
+        GameEvents.InvokeOpenBuildMenu();
+    }
+
+    public void HideBuildMenu() => buildMenuPanel?.SetActive(false);
+
+    public void UpdateBuildMenu()
+    {
+        if (placePartButton is null) return;
+        placePartButton.SetActive(CanPut());
+        connectPartButton?.SetActive(CanConnect());
+        bool rotatable = DraggedObject is { allowManualRotation: true };
+        rotateXButton?.SetActive(rotatable);
+        rotateYButton?.SetActive(rotatable);
+        rotateZButton?.SetActive(rotatable);
+        removePartButton?.SetActive(_isCarBodyPartSelected);
+    }
+
+    /// <summary>Green when the part in hand can be put down or joined, red otherwise.</summary>
+    public void UpdateDraggableColor()
+    {
+        var part = DraggedObject;
+        if (part is null) return;
+        var outline = GetOutline(part);
+        bool ok = CanPut() || CanConnect();
+        outline.OutlineColor = ok ? CanPlaceOutline : CannotPlaceOutline;
+        outline.FillColor = ok ? CanPlaceFill : CannotPlaceFill;
+    }
+
+    public void OnIntersectStateChanged(bool intersectState)
+    {
+        _draggableIntersectsWithAny = intersectState;
+        UpdateBuildMenu();
+        UpdateDraggableColor();
+    }
+
+    // ---- part settings ----
+
+    /// <summary>Hands the settings of the part in hand, or else of the selected part, to the build menu.</summary>
+    public void OnCarPartSelected()
+    {
+        var target = DraggedObject ?? (selectedCarBodyPart.Exists() ? selectedCarBodyPart : null);
+        if (target?.CarPart is { } carPart)
+        {
+            _selectedCarPart = carPart;
+            _buildMenu?.SetCarPartProperties(carPart.GetProperties());
+        }
+        else
+        {
+            _selectedCarPart = null;
+            _buildMenu?.SetCarPartProperties(null);
+        }
+    }
+
+    public void OnCarPartPropertiesChanged(Signal signal)
+    {
+        if (!_selectedCarPart.Exists() || signal.Value is not CarPartProperties properties) return;
+        _selectedCarPart.SetProperties(properties);
+        car?.PartPropertiesChanged();
+    }
+
+    // ---- camera ----
+
+    public void StartCameraDragging()
+    {
+        _isCameraDragging = true;
+        if (CameraControllerOf() is { } controller) controller.AllowControls = true;
+    }
+
+    public void StopCameraDragging()
+    {
+        _isCameraDragging = false;
+        if (CameraControllerOf() is { } controller)
+        {
+            controller.AllowControls = false;
+            controller.dragging = false;
+        }
+    }
+
+    private CameraController? CameraControllerOf() => camera.Exists() ? camera.GetComponent<CameraController>() : null;
+
+    // ---- modes ----
+
+    public void StartBuild()
+    {
+        car?.SetBuildMode();
+        buildPlatform?.SetActive(true);
+        HideBuildMenu();
+        isBuilding = true;
+        GameEvents.InvokeStartBuild();
+    }
+
+    public void EndBuild()
+    {
+        CancelBuildMenu();
+        buildPlatform?.SetActive(false);
+        StopCameraDragging();
+        isBuilding = false;
+        car?.SetDriveMode();
+    }
+
+    /// <summary>The part's outline; made on first use around all of its renderers.</summary>
+    public static Outline GetOutline(Item part)
+    {
+        var outline = part.GetComponent<Outline>();
+        if (outline is not null) return outline;
+        outline = part.SceneObject.AddComponent<Outline>();
+        outline.Group = OutlineEffect.DefaultGroup;
+        outline.Renderers = part.GetComponentsInHierarchy<MeshRenderer>();
+        return outline;
+    }
+
+    // ---- placement geometry ----
+
+    /// <summary>Moves the part in hand for a pointer at a screen position.</summary>
+    public void PositionDraggable(float x, float y)
+    {
+        if (DraggedObject is null) return;
+        if (DesiredPoint(x, y, out bool putOnGround, out _) is { } desired) SnapDraggable(desired, putOnGround);
+    }
+
+    /// <summary>
+    /// The point the part in hand aims for: where the pointer ray meets the scene when that lies over the platform,
+    /// otherwise the nearest crossing of the platform border (0.1 inside it), otherwise a point at the platform's
+    /// distance along the ray. Null when the ray meets nothing.
+    /// </summary>
+    private Vector3? DesiredPoint(float x, float y, out bool putOnGround, out RaycastHit hit)
+    {
+        putOnGround = false;
+        hit = default;
+        if (camera is null) return null;
+        var ray = camera.ScreenPointToRay(new Vector2(x, y));
+        if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, ~(1 << LayerConstants.DRAGGABLE_LAYER))) return null;
+        if (buildPlatform is null) return hit.Point;
+        var bounds = PlatformBounds();
+        if (IsInBuildPlatform(hit.Point))
+        {
+            putOnGround = true;
+            return hit.Point;
+        }
+        var min = bounds.Min;
+        var max = bounds.Max;
+        Span<(Vector3 Normal, Vector3 Point)> planes = stackalloc (Vector3, Vector3)[]
+        {
+            (Vector3.UnitZ, new Vector3(0, 0, max.Z - BORDER_INSET)),
+            (-Vector3.UnitZ, new Vector3(0, 0, min.Z + BORDER_INSET)),
+            (Vector3.UnitX, new Vector3(max.X - BORDER_INSET, 0, 0)),
+            (-Vector3.UnitX, new Vector3(min.X + BORDER_INSET, 0, 0)),
+        };
+        Vector3? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var (normal, point) in planes)
+        {
+            float denom = Vector3.Dot(ray.Direction, normal);
+            if (denom == 0f) continue;
+            float t = Vector3.Dot(point - ray.Origin, normal) / denom;
+            if (!(t > 0f)) continue;
+            var crossing = ray.GetPoint(t);
+            if (!IsInBuildPlatform(crossing)) continue;
+            float d = Vector3.Distance(crossing, hit.Point);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = crossing;
+            }
+        }
+        if (best is { } b) return b;
+        float r = Vector3.Distance(buildPlatform.Transform.Position, camera.Transform.Position);
+        return hit.Distance > r ? ray.GetPoint(r) : hit.Point;
+    }
+
+    /// <summary>Moves the part in hand to a desired point and snaps it to the nearest matching free snap point.</summary>
+    public void SnapDraggable(Vector3 desired, bool putOnGround)
+    {
+        var part = DraggedObject;
+        if (part is null) return;
+        var t = part.Transform;
+        t.Position = desired + _draggingAnchor;
+        CollectCandidates(_candidates);
+
+        FindPositionToAnchorSnapPointsPair(desired, _candidates, out _snapPoint, out _draggableSnapPoint);
+        if (_snapPoint is null && part.autorotate)
+        {
+            TurnAround(t, 180f);
+            FindPositionToAnchorSnapPointsPair(desired, _candidates, out _snapPoint, out _draggableSnapPoint);
+            if (_snapPoint is null) TurnAround(t, -180f);
+        }
+        if (_snapPoint is null || _draggableSnapPoint is null)
+        {
+            FindClosestSnapPointsPair(_candidates, out _snapPoint, out _draggableSnapPoint);
+            if (_snapPoint is null && part.autorotate)
+            {
+                TurnAround(t, 180f);
+                FindClosestSnapPointsPair(_candidates, out _snapPoint, out _draggableSnapPoint);
+                if (_snapPoint is null) TurnAround(t, -180f);
+            }
+        }
+
+        if (_snapPoint is not null && _draggableSnapPoint is not null)
+        {
+            t.Position += _snapPoint.Transform.Position - _draggableSnapPoint.Transform.Position;
+        }
+        else
+        {
+            float lowest = FindLowestPoint();
+            if (!float.IsNaN(lowest) && (putOnGround || lowest < _buildHeight)) t.Position += new Vector3(0, _buildHeight - lowest, 0);
+        }
+        UpdateDraggableColor();
+    }
+
+    private static void TurnAround(Transform t, float degrees) => t.Rotate(Vector3.UnitY, degrees);
+
+    /// <summary>Free snap points on active objects of the loaded scenes, not on the part in hand.</summary>
+    private void CollectCandidates(List<SnapPoint> into)
+    {
+        into.Clear();
+        _allSnapPoints.Clear();
+        foreach (var scene in World.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+                if (root.ActiveSelf && !root.IsDestroyed && root.Layer != LayerConstants.DRAGGABLE_LAYER) Hierarchy.Collect(root, _allSnapPoints);
+        foreach (var s in _allSnapPoints)
+        {
+            if (s.IsConnected) continue;
+            var parent = s.Transform.Parent?.SceneObject;
+            if (parent is not null && parent.Layer == LayerConstants.DRAGGABLE_LAYER) continue;
+            into.Add(s);
+        }
+        _allSnapPoints.Clear();
+    }
+
+    /// <summary>The free vehicle snap point nearest the desired point (closer than 1), and the part's matching point nearest it.</summary>
+    public void FindPositionToAnchorSnapPointsPair(Vector3 desired, out SnapPoint? attaching, out SnapPoint? draggable)
+    {
+        var candidates = new List<SnapPoint>();
+        CollectCandidates(candidates);
+        FindPositionToAnchorSnapPointsPair(desired, candidates, out attaching, out draggable);
+    }
+
+    private void FindPositionToAnchorSnapPointsPair(Vector3 desired, List<SnapPoint> candidates, out SnapPoint? attaching, out SnapPoint? draggable)
+    {
+        attaching = null;
+        draggable = null;
+        float best = ANCHOR_SEARCH_DISTANCE;
+        foreach (var c in candidates)
+        {
+            float d = Vector3.Distance(c.Transform.Position, desired);
+            if (d < best)
+            {
+                best = d;
+                attaching = c;
+            }
+        }
+        if (attaching is null) return;
+        var part = DraggedObject!;
+        var partPosition = part.Transform.Position;
+        float bestSquared = float.MaxValue;
+        foreach (var s in FindDraggableSnapPointsForDirection(attaching.Transform.Forward))
+        {
+            if (!CanSnapPointsConnect(attaching, s)) continue;
+            float d2 = (s.Transform.Position - partPosition + _draggingAnchor).LengthSquared();
+            if (d2 < bestSquared)
+            {
+                bestSquared = d2;
+                draggable = s;
+            }
+        }
+    }
+
+    /// <summary>The nearest compatible, opposite-facing pair of a free vehicle point and a point of the part, closer than 2.</summary>
+    public void FindClosestSnapPointsPair(out SnapPoint? attaching, out SnapPoint? draggable)
+    {
+        var candidates = new List<SnapPoint>();
+        CollectCandidates(candidates);
+        FindClosestSnapPointsPair(candidates, out attaching, out draggable);
+    }
+
+    private void FindClosestSnapPointsPair(List<SnapPoint> candidates, out SnapPoint? attaching, out SnapPoint? draggable)
+    {
+        attaching = null;
+        draggable = null;
+        if (DraggedObject is null) return;
+        float best = CLOSEST_PAIR_SQUARED_DISTANCE;
+        foreach (var a in candidates)
+        {
+            var aPosition = a.Transform.Position;
+            foreach (var s in FindDraggableSnapPointsForDirection(a.Transform.Forward))
+            {
+                if (!CanSnapPointsConnect(s, a)) continue;
+                float d2 = Vector3.DistanceSquared(s.Transform.Position, aPosition);
+                if (d2 < best)
+                {
+                    best = d2;
+                    attaching = a;
+                    draggable = s;
+                }
+            }
+        }
+    }
+
+    /// <summary>The part in hand's snap points that face exactly against <paramref name="direction"/>.</summary>
+    public List<SnapPoint> FindDraggableSnapPointsForDirection(Vector3 direction)
+    {
+        var result = new List<SnapPoint>();
+        var part = DraggedObject;
+        if (part is null) return result;
+        foreach (var s in part.snapPoints)
+            if (s.Exists() && (direction + s.Transform.Forward).Length() < TOLERANCE) result.Add(s);
+        return result;
+    }
+
+    /// <summary>Each snap point accepts the other's kind.</summary>
+    public bool CanSnapPointsConnect(SnapPoint snapPoint1, SnapPoint snapPoint2) => SnapPoint.AreCompatible(snapPoint1, snapPoint2);
+
+    /// <summary>The lowest world height of the part in hand's renderers; not-a-number without a part or renderers.</summary>
+    public float FindLowestPoint()
+    {
+        var part = DraggedObject;
+        if (part is null) return float.NaN;
+        return ObjectUtils.CalculateLowestPoint(part.Transform);
+    }
+
+    /// <summary>The whole part in hand lies over the platform (every renderer, height ignored).</summary>
+    public bool IsInBuildPlatform()
+    {
+        var part = DraggedObject;
+        if (part is null) return false;
+        foreach (var r in part.GetComponentsInHierarchy<MeshRenderer>())
+            if (r.Mesh is not null && !IsInBuildPlatform(r)) return false;
+        return true;
+    }
+
+    public bool IsInBuildPlatform(MeshRenderer renderer)
+    {
+        var p = PlatformBounds();
+        var b = renderer.WorldBounds;
+        return b.Max.X <= p.Max.X && b.Min.X >= p.Min.X && b.Min.Z >= p.Min.Z && b.Max.Z <= p.Max.Z;
+    }
+
+    public bool IsInBuildPlatform(Vector3 point)
+    {
+        var p = PlatformBounds();
+        return p.Min.X <= point.X && point.X <= p.Max.X && p.Min.Z <= point.Z && point.Z <= p.Max.Z;
+    }
+
+    /// <summary>Refreshes the menu and colour when the part in hand moved onto or off the platform.</summary>
+    public void CheckIsOnPlatform()
+    {
+        bool inside = IsInBuildPlatform();
+        if (inside == _draggableIsInBuildPlatform) return;
+        _draggableIsInBuildPlatform = inside;
+        UpdateBuildMenu();
+        UpdateDraggableColor();
+    }
+
+    /// <summary>Only the first part of a vehicle may stand alone.</summary>
+    public bool CanPut() =>
+        DraggedObject is not null && _snapPoint is null && !_draggableIntersectsWithAny && _draggableIsInBuildPlatform
+        && car is not null && car.GetPartsCount() == 0;
+
+    public bool CanConnect() =>
+        DraggedObject is not null && _snapPoint is not null && _draggableSnapPoint is not null
+        && !_draggableIntersectsWithAny && _draggableIsInBuildPlatform;
+
+    public void RotateX() => Rotate(Vector3.UnitX, ROTATE_ANGLE);
+    public void RotateY() => Rotate(Vector3.UnitY, -ROTATE_ANGLE);
+    public void RotateZ() => Rotate(Vector3.UnitZ, ROTATE_ANGLE);
+
+    /// <summary>Turns the part in hand about a world axis and snaps it again from where it stands.</summary>
+    private void Rotate(Vector3 worldAxis, float degrees)
+    {
+        var part = DraggedObject;
+        if (part is null) return;
+        var t = part.Transform;
+        t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(worldAxis, degrees * MathUtil.Deg2Rad) * t.Rotation);
+        // The anchor is zero whenever the menu shows; subtracting it keeps a turn during a drag in place too.
+        SnapDraggable(t.Position - _draggingAnchor, putOnGround: false);
+        UpdateBuildMenu();
+        CheckIsOnPlatform();
+    }
+
+    private Bounds PlatformBounds()
+    {
+        var renderer = buildPlatform?.GetComponentInHierarchy<MeshRenderer>();
+        return renderer?.WorldBounds ?? new Bounds(buildPlatform?.Transform.Position ?? Vector3.Zero, Vector3.Zero);
+    }
+}

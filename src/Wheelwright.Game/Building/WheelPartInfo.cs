@@ -1,0 +1,91 @@
+using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Car;
+using Wheelwright.Game.Core;
+
+namespace Wheelwright.Game.Building;
+
+/// <summary>
+/// The wheel settings panel of the build menu: steer, drive and brake switches. Every change the player makes is
+/// sent on ("BuildUI", "CarPartPropertiesChanged") with the edited settings; loading the switches sends nothing.
+/// </summary>
+public sealed class WheelPartInfo : Component
+{
+    public Toggle? steerToggle;
+    public Toggle? driveToggle;
+    public Toggle? brakeToggle;
+
+    private RectTransform? _uiContainer;
+    private WheelProperties? _properties;
+    private bool _settingProperties;
+    private bool _listening;
+
+    /// <summary>The settings being edited.</summary>
+    public WheelProperties? Properties => _properties;
+
+    protected override void OnCreated()
+    {
+        _uiContainer = GetComponent<RectTransform>();
+        Listen();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!_listening) return;
+        if (steerToggle is not null) steerToggle.ValueChanged -= OnSteerChanged;
+        if (driveToggle is not null) driveToggle.ValueChanged -= OnDriveChanged;
+        if (brakeToggle is not null) brakeToggle.ValueChanged -= OnBrakeChanged;
+    }
+
+    // The panel may be handed settings before it was ever shown (and so created).
+    private void Listen()
+    {
+        if (_listening) return;
+        _listening = true;
+        if (steerToggle is not null) steerToggle.ValueChanged += OnSteerChanged;
+        if (driveToggle is not null) driveToggle.ValueChanged += OnDriveChanged;
+        if (brakeToggle is not null) brakeToggle.ValueChanged += OnBrakeChanged;
+    }
+
+    public void Show() => SceneObject.SetActive(true);
+
+    public void Hide() => SceneObject.SetActive(false);
+
+    /// <summary>Loads the switches from a wheel's settings without reporting a change.</summary>
+    public void SetProperties(WheelProperties properties)
+    {
+        Listen();
+        _settingProperties = true;
+        _properties = properties;
+        steerToggle?.SetIsOnWithoutNotify(properties.steer);
+        driveToggle?.SetIsOnWithoutNotify(properties.drive);
+        brakeToggle?.SetIsOnWithoutNotify(properties.brake);
+        _settingProperties = false;
+    }
+
+    public WheelProperties? GetProperties() => _properties;
+
+    public void OnSteerChanged(bool steer)
+    {
+        if (_settingProperties || _properties is null) return;
+        _properties.steer = steer;
+        OnPropertiesChanged();
+    }
+
+    public void OnDriveChanged(bool drive)
+    {
+        if (_settingProperties || _properties is null) return;
+        _properties.drive = drive;
+        OnPropertiesChanged();
+    }
+
+    public void OnBrakeChanged(bool brake)
+    {
+        if (_settingProperties || _properties is null) return;
+        _properties.brake = brake;
+        OnPropertiesChanged();
+    }
+
+    public void OnPropertiesChanged() =>
+        World.Signals.Send(SignalNames.BuildUiCategory, SignalNames.CarPartPropertiesChanged, "", _properties);
+}

@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Numerics;
+using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Building;
+using Wheelwright.Game.Items;
+
+namespace Wheelwright.Game.Economy;
+
+/// <summary>
+/// One entry of the part drawer: a picture of the part with its count (or its price). A tap takes the part in
+/// hand; a drag scrolls the drawer until the pointer leaves it, and from then on carries the part out onto the
+/// platform. In buy mode both offer the part for purchase instead.
+/// </summary>
+public sealed class PartSelector : Component, IDragHandler
+{
+    public const float SIZE = 124f;
+
+    public Item? partTemplate;
+    public Transform? PartModelTransform;
+    public Engine.Camera? ModelCamera;
+    public PartPictureRenderer? modelImageRenderer;
+    public Label? CountLabel;
+    public SceneObject? CountPanel;
+    public Label? PriceLabel;
+    public SceneObject? PricePanel;
+    public Label? NameLabel;
+    public CarBuilder? carBuilder;
+    public ScrollView? scrollRect;
+
+    private SelectorMode _selectorMode;
+    private ItemData? _itemData;
+    private bool _isDragging;
+    private Button? _button;
+
+    public SelectorMode Mode => _selectorMode;
+    public ItemData? ItemData => _itemData;
+    public bool IsDragging => _isDragging;
+
+    protected override void OnCreated()
+    {
+        scrollRect = SceneObject.GetComponentInParent<ScrollView>();
+        _button = GetComponent<Button>();
+        if (_button is not null) _button.Clicked += OnPartSelected;
+    }
+
+    protected override void OnFirstFrame() => carBuilder ??= World.FindFirst<CarBuilder>();
+
+    protected override void OnDestroyed()
+    {
+        if (_button is not null) _button.Clicked -= OnPartSelected;
+    }
+
+    public void SetBuildMode()
+    {
+        _selectorMode = SelectorMode.BUILD;
+        CountPanel?.SetActive(true);
+        PricePanel?.SetActive(false);
+    }
+
+    public void SetBuyMode()
+    {
+        _selectorMode = SelectorMode.BUY;
+        CountPanel?.SetActive(false);
+        PricePanel?.SetActive(true);
+    }
+
+    public void UpdateCount(int count)
+    {
+        if (CountLabel is not null) CountLabel.Text = count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdatePrice(int price)
+    {
+        if (PriceLabel is not null) PriceLabel.Text = price.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Remembers the part and frames its display model in the selector's picture.</summary>
+    public void LoadItemModel(ItemData itemData)
+    {
+        ArgumentNullException.ThrowIfNull(itemData);
+        _itemData = itemData;
+        partTemplate = itemData.itemTemplate;
+        if (NameLabel is not null) NameLabel.Text = itemData.displayName.Length > 0 ? itemData.displayName : itemData.ItemId;
+        if (PartModelTransform is not null) DisplayModelFraming.Frame(itemData, PartModelTransform, ModelCamera);
+        if (modelImageRenderer is not null) modelImageRenderer.freeze = true;
+    }
+
+    /// <summary>A tap: build mode takes the part in hand (and shows its menu), buy mode offers it for purchase.</summary>
+    public void OnPartSelected()
+    {
+        if (_selectorMode == SelectorMode.BUY)
+        {
+            RequestPurchase();
+            return;
+        }
+        var builder = Builder();
+        if (builder is null || partTemplate is null) return;
+        builder.OnPartSelect(partTemplate);
+        builder.PauseDragging();
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        _isDragging = true;
+        scrollRect?.OnBeginDrag(e);
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!_isDragging) return;
+        if (scrollRect is not null && scrollRect.RectTransform.ContainsScreenPoint(e.Position))
+        {
+            scrollRect.OnDrag(e);
+            return;
+        }
+        // The pointer left the drawer: the rest of the gesture carries the part, not the list.
+        _isDragging = false;
+        scrollRect?.OnEndDrag(e);
+        if (_selectorMode == SelectorMode.BUY)
+        {
+            RequestPurchase();
+            return;
+        }
+        var builder = Builder();
+        if (builder is null || partTemplate is null) return;
+        builder.OnPartSelect(partTemplate);
+        builder.StartDragging(Vector3.Zero);
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        _isDragging = false;
+        scrollRect?.OnEndDrag(e);
+    }
+
+    private CarBuilder? Builder() => carBuilder.Exists() ? carBuilder : carBuilder = World.FindFirst<CarBuilder>();
+
+    private void RequestPurchase()
+    {
+        if (_itemData is not null) InventoryManager.Instance()?.BuyItemRequested?.Invoke(_itemData);
+    }
+
+    /// <summary>The default selector: a card with the part's picture, its name and a count badge (or a price tag).</summary>
+    public static SceneObject CreateTemplate()
+    {
+        var theme = UiTheme.Default;
+        var root = new SceneObject("PartSelector");
+        var rect = root.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(SIZE, SIZE);
+        var card = root.AddComponent<Button>();
+        card.Style = ButtonStyle.Secondary;
+        card.CornerRadius = theme.CornerRadius;
+        var selector = root.AddComponent<PartSelector>();
+        var renderer = root.AddComponent<PartPictureRenderer>();
+
+        var picture = Child(root, "Picture").AddComponent<RawImage>();
+        picture.Stretch(6);
+        picture.RectTransform.SizeDelta = new Vector2(-12, -30);
+        picture.RectTransform.AnchoredPosition = new Vector2(0, -9);
+        picture.PreserveAspect = true;
+
+        var name = Child(root, "Name").AddComponent<Label>();
+        name.Place(AnchorPreset.StretchBottom, new Vector2(-12, 24), new Vector2(0, -4));
+        name.FontSize = theme.FontSmall;
+        name.Alignment = HorizontalAlign.Center;
+        name.AutoSize = true;
+        name.Color = theme.TextMuted;
+
+        var countPanel = Child(root, "CountPanel");
+        var badge = countPanel.AddComponent<Image>();
+        badge.Place(AnchorPreset.TopRight, new Vector2(40, 26), new Vector2(-6, 6));
+        badge.Color = theme.Accent;
+        badge.CornerRadius = 13;
+        badge.RaycastTarget = false;
+        var count = Child(countPanel, "CountLabel").AddComponent<Label>();
+        count.Stretch();
+        count.FontSize = theme.FontSmall;
+        count.Alignment = HorizontalAlign.Center;
+        count.Color = theme.OnAccent;
+
+        var pricePanel = Child(root, "PricePanel");
+        var tag = pricePanel.AddComponent<Image>();
+        tag.Place(AnchorPreset.TopRight, new Vector2(64, 26), new Vector2(-6, 6));
+        tag.Color = theme.Control;
+        tag.CornerRadius = 13;
+        tag.RaycastTarget = false;
+        var price = Child(pricePanel, "PriceLabel").AddComponent<Label>();
+        price.Stretch();
+        price.FontSize = theme.FontSmall;
+        price.Alignment = HorizontalAlign.Center;
+        pricePanel.SetActive(false);
+
+        var cameraObject = new SceneObject("ModelCamera");
+        cameraObject.Transform.SetParent(root.Transform, false);
+        var camera = cameraObject.AddComponent<Engine.Camera>();
+        camera.FieldOfView = 30f;
+        camera.NearClip = 0.05f;
+        camera.FarClip = 100f;
+        var holder = new SceneObject("PartModel");
+        holder.Transform.SetParent(root.Transform, false);
+
+        renderer.image = picture;
+        renderer.camera = camera;
+        selector.PartModelTransform = holder.Transform;
+        selector.ModelCamera = camera;
+        selector.modelImageRenderer = renderer;
+        selector.CountLabel = count;
+        selector.CountPanel = countPanel;
+        selector.PriceLabel = price;
+        selector.PricePanel = pricePanel;
+        selector.NameLabel = name;
+        return root;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<RectTransform>();
+        o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Economy;
+using Xunit;
+
+namespace Wheelwright.Game.Tests.Building;
+
+public class PartDrawerTests
+{
+    private static List<PartSelector> Selectors(BuilderFixture f) =>
+        f.Cars.Inventory.ContentPanel!.Transform.Children.Select(c => c.SceneObject.GetComponent<PartSelector>()!).ToList();
+
+    private static PartSelector? SelectorOf(BuilderFixture f, string id) => Selectors(f).FirstOrDefault(s => s.partTemplate?.ItemId == id);
+
+    [Fact]
+    public void The_drawer_is_rebuilt_only_when_a_count_crosses_zero_and_relabelled_otherwise()
+    {
+        using var f = new BuilderFixture(stock: 2, withScreen: true);
+        var inventory = f.Cars.Inventory;
+        Assert.Equal(1, inventory.ListBuilds);
+        Assert.Equal(inventory.ItemSlots.Count, Selectors(f).Count);
+        Assert.Equal("2", SelectorOf(f, "Cube")!.CountLabel!.Text);
+
+        var a = f.Cars.Place("Cube", new Vector3(0, 0.5f, 0));
+        f.Step();
+        Assert.Equal(1, inventory.ListBuilds);
+        Assert.Equal("1", SelectorOf(f, "Cube")!.CountLabel!.Text);
+
+        var b = f.Cars.Place("Cube", new Vector3(1, 0.5f, 0));
+        f.Step();
+        Assert.Equal(2, inventory.ListBuilds);
+        Assert.Null(SelectorOf(f, "Cube"));
+
+        f.Car.RemovePart(b);
+        f.Step();
+        Assert.Equal(3, inventory.ListBuilds);
+        Assert.Equal("1", SelectorOf(f, "Cube")!.CountLabel!.Text);
+        Assert.Equal(SelectorMode.BUILD, SelectorOf(f, "Cube")!.Mode);
+
+        // Two placements and one removal within one frame: one relabel, to the final count.
+        var label = SelectorOf(f, "Wheel")!.CountLabel!;
+        var w1 = f.Cars.Place("Wheel", new Vector3(3, 0.7f, 0));
+        f.Cars.Place("Wheel", new Vector3(-3, 0.7f, 0));
+        f.Car.RemovePart(w1);
+        f.Step();
+        Assert.Equal(3, inventory.ListBuilds);
+        Assert.Equal("1", label.Text);
+        Assert.False(a.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_drag_scrolls_the_drawer_until_it_leaves_it_and_then_carries_the_part_out()
+    {
+        using var f = new BuilderFixture(withScreen: true);
+        f.Step(2);
+        var selector = SelectorOf(f, "Cube")!;
+        var rect = selector.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        var start = rect.Center;
+        f.World.Input.SetPointer(start, true);
+        f.Step();
+        f.World.Input.SetPointer(start + new Vector2(-30, -5), true);
+        f.Step();
+        Assert.True(selector.IsDragging);
+        Assert.True(selector.scrollRect!.IsDragging);
+        Assert.Null(f.Builder.DraggedObject);
+
+        f.World.Input.SetPointer(new Vector2(start.X, 300), true);
+        f.Step();
+        Assert.False(selector.IsDragging);
+        Assert.False(selector.scrollRect.IsDragging);
+        Assert.Equal("Cube", f.Builder.selectedPart!.ItemId);
+        Assert.True(f.Builder.IsDragging);
+        var first = f.Builder.DraggedObject!.Transform.Position;
+
+        f.World.Input.SetPointer(new Vector2(start.X + 120, 260), true);
+        f.Step();
+        Assert.NotEqual(first, f.Builder.DraggedObject!.Transform.Position);
+
+        f.World.Input.SetPointer(new Vector2(start.X + 120, 260), false);
+        f.Step();
+        Assert.False(f.Builder.IsDragging);
+        Assert.True(f.Builder.buildMenuPanel!.ActiveSelf);
+        Assert.Equal(f.Builder.CanPut(), f.Builder.placePartButton!.ActiveSelf);
+    }
+}

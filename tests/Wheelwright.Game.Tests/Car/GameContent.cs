@@ -1,0 +1,32 @@
+using Wheelwright.Engine;
+using Wheelwright.Engine.Physics;
+using Wheelwright.Game.Car;
+
+namespace Wheelwright.Game.Tests.Car;
+
+/// <summary>The real assets folder, with the game's and the physics' component types nameable.</summary>
+internal static class GameContent
+{
+    public static string AssetsRoot { get; } = FindAssets();
+
+    public static AssetDatabase Open()
+    {
+        ComponentTypes.Register(typeof(CarBody).Assembly);
+        ComponentTypes.Register(typeof(RigidBody).Assembly);
+        return new AssetDatabase(AssetsRoot);
+    }
+
+    private static string FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("No assets folder with scenes/ above the test's folder.");
+    }
+
+    /// <summary>Ids of every catalogue record in assets/items.</summary>
+    public static IEnumerable<string> ItemIds() =>
+        Directory.GetFiles(Path.Combine(AssetsRoot, "items"), "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)!;
+}

@@ -35,9 +35,16 @@ public sealed class RaylibWindow : IDisposable
         if (antiAliasing >= 2) flags |= Rl.ConfigFlags.Msaa4xHint;
         if (options.HiddenWindow) flags |= Rl.ConfigFlags.HiddenWindow;
         if (!options.MeasureFrameTimes) flags |= Rl.ConfigFlags.VSyncHint;
-        Rl.Raylib.SetConfigFlags(flags);
-        Rl.Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Rl.Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        // A display that is busy (a virtual one under load, or one still starting) can refuse a window for a
+        // moment: try a few times before giving up.
+        for (int attempt = 1; ; attempt++)
+        {
+            Rl.Raylib.SetConfigFlags(flags);
+            Rl.Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (Rl.Raylib.IsWindowReady()) break;
+            if (attempt == 3) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+            Thread.Sleep(250 * attempt);
+        }
         Rl.Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (menus, cancel), not to raylib's quit shortcut.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);

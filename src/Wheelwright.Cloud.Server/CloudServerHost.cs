@@ -24,12 +24,15 @@ public static class CloudServerHost
         try
         {
             await store.MigrateAsync(ct);
+            var logging = settings.Logging ?? (ILoggerProvider)Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance;
             if (settings.SeedFile is { } seed)
             {
                 await new TitleDataCore(store, settings.Time).SeedAsync(seed, ct);
+                await new SeedCore(store, settings.Time, logging.CreateLogger("Wheelwright.Cloud.Server.Seed")).SeedAsync(seed, ct);
             }
 
-            var app = Build(settings, store);
+            var tokenKey = Convert.FromBase64String(await store.GetOrCreateSecretAsync(QueryTokens.SecretName, Convert.ToBase64String(QueryTokens.NewKey()), ct));
+            var app = Build(settings, store, new QueryTokens(tokenKey));
             try
             {
                 await app.StartAsync(ct);
@@ -96,7 +99,7 @@ public static class CloudServerHost
         throw new ArgumentException("the database must be \"sqlite:PATH\" or \"postgres:CONNECTION STRING\"");
     }
 
-    private static WebApplication Build(CloudServerSettings settings, ICloudStore store)
+    private static WebApplication Build(CloudServerSettings settings, ICloudStore store, QueryTokens tokens)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(CloudServerHost).Assembly.GetName().Name });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
@@ -138,7 +141,13 @@ public static class CloudServerHost
         services.AddSingleton<TitleDataCore>();
         services.AddSingleton<AnalyticsCore>();
         services.AddSingleton<AdminCore>();
+        services.AddSingleton(tokens);
+        services.AddSingleton<PlayerEntities>();
+        services.AddSingleton<CatalogCore>();
+        services.AddSingleton<InventoryCore>();
+        services.AddSingleton<StatisticsCore>();
         services.AddHostedService<Maintenance>();
+        services.AddHostedService<StatisticResets>();
         services.AddOpenApi("v1", openApi => openApi.AddDocumentTransformer((document, _, _) =>
         {
             document.Info = new OpenApiInfo
@@ -158,6 +167,9 @@ public static class CloudServerHost
         var app = builder.Build();
         Pipeline.Configure(app, settings.RequestLog);
         ClientEndpoints.Map(app);
+        CatalogEndpoints.Map(app);
+        InventoryEndpoints.Map(app);
+        StatisticsEndpoints.Map(app);
         AdminEndpoints.Map(app);
         app.MapOpenApi("/openapi/{documentName}.json");
         return app;

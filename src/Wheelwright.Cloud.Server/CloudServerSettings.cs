@@ -23,7 +23,7 @@ public sealed class CloudServerSettings
     /// <summary>Requests per minute per player; 0 turns the limit off.</summary>
     public int PlayerRequestsPerMinute { get; set; } = 600;
 
-    /// <summary>A JSON file whose "titleData" object seeds title data keys that do not exist yet.</summary>
+    /// <summary>A JSON file whose "titleData", "catalog" and "statistics" seed the title data keys, catalogue items and statistics that do not exist yet.</summary>
     public string? SeedFile { get; set; }
 
     /// <summary>When set, requests that name another title id are refused.</summary>

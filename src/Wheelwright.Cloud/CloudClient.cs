@@ -83,6 +83,54 @@ public sealed class CloudClient
     public Task<CloudResult<WriteEventsResult>> WriteEventsAsync(WriteEventsRequest request, CancellationToken ct = default) =>
         PostAsync<WriteEventsRequest, WriteEventsResult>(CloudRoutes.WriteEvents, request, ct);
 
+    public Task<CloudResult<SearchItemsResponse>> SearchItemsAsync(SearchItemsRequest request, CancellationToken ct = default) =>
+        PostAsync<SearchItemsRequest, SearchItemsResponse>(CloudRoutes.SearchItems, request, ct);
+
+    public Task<CloudResult<GetItemResponse>> GetItemAsync(GetItemRequest request, CancellationToken ct = default) =>
+        PostAsync<GetItemRequest, GetItemResponse>(CloudRoutes.GetItem, request, ct);
+
+    public Task<CloudResult<ItemResult>> CreateItemAsync(CreateItemRequest request, CancellationToken ct = default) =>
+        PostAsync<CreateItemRequest, ItemResult>(CloudRoutes.CreateItem, request, ct);
+
+    public Task<CloudResult<ItemResult>> UpdateItemAsync(UpdateItemRequest request, CancellationToken ct = default) =>
+        PostAsync<UpdateItemRequest, ItemResult>(CloudRoutes.UpdateItem, request, ct);
+
+    public Task<CloudResult<EmptyResult>> DeleteItemAsync(DeleteItemRequest request, CancellationToken ct = default) =>
+        PostAsync<DeleteItemRequest, EmptyResult>(CloudRoutes.DeleteItem, request, ct);
+
+    public Task<CloudResult<EmptyResult>> ReviewItemAsync(ReviewItemRequest request, CancellationToken ct = default) =>
+        PostAsync<ReviewItemRequest, EmptyResult>(CloudRoutes.ReviewItem, request, ct);
+
+    public Task<CloudResult<GetItemReviewResult>> GetItemReviewAsync(GetItemReviewRequest request, CancellationToken ct = default) =>
+        PostAsync<GetItemReviewRequest, GetItemReviewResult>(CloudRoutes.GetItemReview, request, ct);
+
+    public Task<CloudResult<GetInventoryItemsResponse>> GetInventoryItemsAsync(GetInventoryItemsRequest request, CancellationToken ct = default) =>
+        PostAsync<GetInventoryItemsRequest, GetInventoryItemsResponse>(CloudRoutes.GetInventoryItems, request, ct);
+
+    public Task<CloudResult<InventoryChangeResult>> AddInventoryItemsAsync(AddInventoryItemsRequest request, CancellationToken ct = default) =>
+        PostAsync<AddInventoryItemsRequest, InventoryChangeResult>(CloudRoutes.AddInventoryItems, request, ct);
+
+    public Task<CloudResult<InventoryChangeResult>> SubtractInventoryItemsAsync(SubtractInventoryItemsRequest request, CancellationToken ct = default) =>
+        PostAsync<SubtractInventoryItemsRequest, InventoryChangeResult>(CloudRoutes.SubtractInventoryItems, request, ct);
+
+    public Task<CloudResult<InventoryChangeResult>> PurchaseInventoryItemsAsync(PurchaseInventoryItemsRequest request, CancellationToken ct = default) =>
+        PostAsync<PurchaseInventoryItemsRequest, InventoryChangeResult>(CloudRoutes.PurchaseInventoryItems, request, ct);
+
+    public Task<CloudResult<InventoryChangeResult>> ExecuteInventoryOperationsAsync(ExecuteInventoryOperationsRequest request, CancellationToken ct = default) =>
+        PostAsync<ExecuteInventoryOperationsRequest, InventoryChangeResult>(CloudRoutes.ExecuteInventoryOperations, request, ct);
+
+    public Task<CloudResult<EmptyResult>> UpdatePlayerStatisticsAsync(UpdatePlayerStatisticsRequest request, CancellationToken ct = default) =>
+        PostAsync<UpdatePlayerStatisticsRequest, EmptyResult>(CloudRoutes.UpdatePlayerStatistics, request, ct);
+
+    public Task<CloudResult<GetPlayerStatisticsResult>> GetPlayerStatisticsAsync(GetPlayerStatisticsRequest request, CancellationToken ct = default) =>
+        PostAsync<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(CloudRoutes.GetPlayerStatistics, request, ct);
+
+    public Task<CloudResult<GetLeaderboardResult>> GetLeaderboardAsync(GetLeaderboardRequest request, CancellationToken ct = default) =>
+        PostAsync<GetLeaderboardRequest, GetLeaderboardResult>(CloudRoutes.GetLeaderboard, request, ct);
+
+    public Task<CloudResult<GetLeaderboardResult>> GetLeaderboardAroundPlayerAsync(GetLeaderboardAroundPlayerRequest request, CancellationToken ct = default) =>
+        PostAsync<GetLeaderboardAroundPlayerRequest, GetLeaderboardResult>(CloudRoutes.GetLeaderboardAroundPlayer, request, ct);
+
     public Task<CloudResult<GetPlayersInSegmentResult>> GetPlayersInSegmentAsync(GetPlayersInSegmentRequest request, CancellationToken ct = default) =>
         PostAsync<GetPlayersInSegmentRequest, GetPlayersInSegmentResult>(CloudRoutes.GetPlayersInSegment, request, ct);
 

@@ -21,6 +21,11 @@ public enum CloudErrorCode
     ContinuationTokenInvalid = 1109,
     AccountAlreadyHasPassword = 1110,
     NotFound = 1111,
+    ItemNotFound = 1112,
+    InsufficientFunds = 1113,
+    NotItemOwner = 1114,
+    StatisticNotFound = 1115,
+    IdempotencyKeyReused = 1116,
 
     InternalError = 1500,
     ConnectionError = 1501,

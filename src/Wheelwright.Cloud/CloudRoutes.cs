@@ -28,6 +28,25 @@ public static class CloudRoutes
     public const string GetTitleData = "/Client/GetTitleData";
     public const string WriteEvents = "/Client/WriteEvents";
 
+    public const string SearchItems = "/Client/SearchItems";
+    public const string GetItem = "/Client/GetItem";
+    public const string CreateItem = "/Client/CreateItem";
+    public const string UpdateItem = "/Client/UpdateItem";
+    public const string DeleteItem = "/Client/DeleteItem";
+    public const string ReviewItem = "/Client/ReviewItem";
+    public const string GetItemReview = "/Client/GetItemReview";
+
+    public const string GetInventoryItems = "/Client/GetInventoryItems";
+    public const string AddInventoryItems = "/Client/AddInventoryItems";
+    public const string SubtractInventoryItems = "/Client/SubtractInventoryItems";
+    public const string PurchaseInventoryItems = "/Client/PurchaseInventoryItems";
+    public const string ExecuteInventoryOperations = "/Client/ExecuteInventoryOperations";
+
+    public const string UpdatePlayerStatistics = "/Client/UpdatePlayerStatistics";
+    public const string GetPlayerStatistics = "/Client/GetPlayerStatistics";
+    public const string GetLeaderboard = "/Client/GetLeaderboard";
+    public const string GetLeaderboardAroundPlayer = "/Client/GetLeaderboardAroundPlayer";
+
     public const string GetPlayersInSegment = "/Admin/GetPlayersInSegment";
     public const string GetPlayerCombinedInfo = "/Admin/GetPlayerCombinedInfo";
     public const string DeletePlayer = "/Admin/DeletePlayer";

@@ -17,12 +17,15 @@ public sealed class FuzzTests
         "customId", "androidDeviceId", "deviceId", "createAccount", "infoRequestParameters", "getPlayerProfile", "getUserAccountInfo",
         "getPlayerStatistics", "titleId", "username", "email", "password", "accessToken", "forceLink", "displayName", "keys", "events",
         "name", "timestamp", "parameters", "segmentId", "maxBatchSize", "secondsToLive", "continuationToken", "playerId", "key", "value",
+        "filter", "orderBy", "count", "alternateId", "type", "item", "publish", "id", "review", "rating", "amount", "stackId", "priceAmounts", "itemId",
+        "deleteEmptyStacks", "idempotencyId", "operations", "add", "subtract", "purchase", "statistics", "statisticName", "statisticNames",
+        "startPosition", "maxResultsCount", "entity", "displayProperties", "title", "creatorEntity",
     ];
 
     private static readonly string[] Strings =
     [
         "", " ", "a", "Fuzzy", "0000000000000001", "0123456789ABCDEF", "a@example.com", "secret-1", "\u0000", "\t\n", "名前", "\ud83d\ude97",
-        "2026-01-01T00:00:00Z", "null", "true", "' OR 1=1 --", "\"; DROP TABLE players; --", new string('x', 30), new string('y', 2000),
+        "2026-01-01T00:00:00Z", "null", "true", "' OR 1=1 --", "\"; DROP TABLE players; --", "type eq 'ugc'", "stackId eq 'Gifts') or (1 eq 1", "CreationDate desc", "coins", "part.Cube", "Quest1", new string('x', 30), new string('y', 2000),
     ];
 
     [Theory]

@@ -13,7 +13,7 @@ public sealed class TitleDataTests
         Directory.CreateDirectory(Path.GetDirectoryName(seed)!);
         await File.WriteAllTextAsync(seed, """
             {"titleData": {"showAdOnLoadGalleryModel": "True", "showAdOnPublishGalleryModel": "False", "showJoinDiscord": "True"},
-             "catalog": ["belongs to another part of the seed"]}
+             "catalog": []}
             """);
         try
         {

@@ -20,7 +20,8 @@ internal static class Operations
         Access access,
         string summary,
         Action<Validator, TRequest>? validate,
-        Func<OperationCall<TRequest>, Task<TResult>> handle)
+        Func<OperationCall<TRequest>, Task<TResult>> handle,
+        int? maxRequestBytes = null)
         where TRequest : class
         where TResult : class
     {
@@ -42,7 +43,7 @@ internal static class Operations
                     break;
             }
 
-            var request = await JsonBody.ReadAsync<TRequest>(http, options.MaxRequestBytes);
+            var request = await JsonBody.ReadAsync<TRequest>(http, maxRequestBytes ?? options.MaxRequestBytes);
             if (validate is not null)
             {
                 var validator = new Validator();

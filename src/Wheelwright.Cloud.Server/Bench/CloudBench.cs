@@ -11,7 +11,8 @@ namespace Wheelwright.Cloud.Server.Bench;
 
 /// <summary>
 /// The load generator of <c>wheelwright bench cloud</c>: N clients in a closed loop, one operation at a time, first the
-/// trivial health endpoint as the baseline, then logins and title-data reads. Prints one JSON line per operation with
+/// trivial health endpoint as the baseline, then logins, title-data reads, coin credits, purchases, a score submission
+/// followed by the leaderboard around the player, and a gallery search with filter and order. Prints one JSON line per operation with
 /// requests per second, p50, p99, errors and the rate as a ratio of the baseline measured in the same run.
 /// </summary>
 public static class CloudBench
@@ -74,8 +75,11 @@ public static class CloudBench
             foreach (var database in databases)
             {
                 var adminKey = Secrets.NewToken();
+                var seed = Path.Combine(Path.GetTempPath(), "wheelwright-bench-seed-" + Guid.NewGuid().ToString("N") + ".json");
+                await File.WriteAllTextAsync(seed, Seed, ct);
                 await using var server = await CloudServerHost.StartAsync(new CloudServerSettings
                 {
+                    SeedFile = seed,
                     Database = database,
                     Urls = "http://127.0.0.1:0",
                     AdminKey = adminKey,
@@ -84,6 +88,7 @@ public static class CloudBench
                     RequestLog = false,
                     Logging = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance,
                 }, ct);
+                File.Delete(seed);
                 await RunTargetAsync(server.Store.Kind, server.BaseUrl, adminKey, clients, seconds, warmup, stdout, ct);
             }
 
@@ -134,12 +139,42 @@ public static class CloudBench
             .Select(c => JsonSerializer.SerializeToUtf8Bytes(new LoginWithCustomIdRequest($"bench-{run}-{c}", true, new PlayerCombinedInfoRequestParams(GetPlayerProfile: true)), CloudJson.Strict))
             .ToArray();
         var titleBody = JsonSerializer.SerializeToUtf8Bytes(new GetTitleDataRequest(), CloudJson.Strict);
+        var coins = new InventoryItemReference("coins");
+        var addBody = JsonSerializer.SerializeToUtf8Bytes(new AddInventoryItemsRequest(1, coins), CloudJson.Strict);
+        var purchaseBody = JsonSerializer.SerializeToUtf8Bytes(new PurchaseInventoryItemsRequest(1, new("part.Cube"), [new("coins", 1)]), CloudJson.Strict);
+        var aroundBody = JsonSerializer.SerializeToUtf8Bytes(new GetLeaderboardAroundPlayerRequest("Quest1"), CloudJson.Strict);
+        var searchBody = JsonSerializer.SerializeToUtf8Bytes(new SearchItemsRequest("type eq 'ugc' and rating/TotalCount ge 0", "CreationDate desc", 50), CloudJson.Strict);
 
-        var operations = new (string Name, Func<int, HttpRequestMessage> Request)[]
+        // Coins for the purchases, and a gallery to search: each client publishes a few models.
+        for (var c = 0; c < clients; c++)
         {
-            ("trivial", _ => new HttpRequestMessage(HttpMethod.Get, CloudRoutes.Health.TrimStart('/'))),
-            ("login", c => Post(CloudRoutes.LoginWithCustomId, loginBodies[c], null)),
-            ("titleData", c => Post(CloudRoutes.GetTitleData, titleBody, tickets[c])),
+            var player = new CloudClient(http) { SessionTicket = tickets[c] };
+            for (var i = 0; i < 100; i++)
+            {
+                Check(await player.AddInventoryItemsAsync(new(1000, coins), ct), "crediting coins");
+            }
+
+            for (var i = 0; i < 4; i++)
+            {
+                var model = JsonSerializer.SerializeToElement(new { version = 5, modelHash = Guid.NewGuid().ToString("N"), compressedModelData = new string('A', 2000) });
+                Check(await player.CreateItemAsync(new(new CatalogItem(Type: CatalogItem.TypeUgc, DisplayProperties: model), true), ct), "publishing a model");
+            }
+        }
+
+        var operations = new (string Name, Func<int, HttpRequestMessage[]> Request)[]
+        {
+            ("trivial", _ => [new HttpRequestMessage(HttpMethod.Get, CloudRoutes.Health.TrimStart('/'))]),
+            ("login", c => [Post(CloudRoutes.LoginWithCustomId, loginBodies[c], null)]),
+            ("titleData", c => [Post(CloudRoutes.GetTitleData, titleBody, tickets[c])]),
+            ("addCoins", c => [Post(CloudRoutes.AddInventoryItems, addBody, tickets[c])]),
+            ("purchase", c => [Post(CloudRoutes.PurchaseInventoryItems, purchaseBody, tickets[c])]),
+            ("scoreAndAround", c =>
+            [
+                Post(CloudRoutes.UpdatePlayerStatistics, JsonSerializer.SerializeToUtf8Bytes(
+                    new UpdatePlayerStatisticsRequest([new("Quest1", Random.Shared.Next(1_000_000_000))]), CloudJson.Strict), tickets[c]),
+                Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundBody, tickets[c]),
+            ]),
+            ("gallerySearch", c => [Post(CloudRoutes.SearchItems, searchBody, tickets[c])]),
         };
 
         // Warm every path first (JIT, pools, caches); then measure the baseline before and after the others and take
@@ -182,6 +217,23 @@ public static class CloudBench
         }
     }
 
+    /// <summary>The catalogue and statistic the measured operations use.</summary>
+    private const string Seed = """
+        {"catalog": [
+            {"id": "coins", "type": "currency", "alternateIds": [{"type": "FriendlyId", "value": "CarCoins"}]},
+            {"id": "part.Cube", "type": "catalogItem", "contentType": "CarPart", "priceOptions": {"prices": [{"amounts": [{"itemId": "coins", "amount": 1}]}]}}],
+         "statistics": [{"name": "Quest1", "aggregation": "max", "resetCron": "0 0 * * 1"}]}
+        """;
+
+    private static void Check<T>(CloudResult<T> result, string what)
+        where T : class
+    {
+        if (!result.IsSuccess)
+        {
+            throw new InvalidOperationException(what + " failed: " + result.Error.FullReport);
+        }
+    }
+
     private static HttpRequestMessage Post(string path, byte[] body, string? ticket)
     {
         var message = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/')) { Content = new ByteArrayContent(body) };
@@ -195,7 +247,7 @@ public static class CloudBench
     }
 
     private static async Task<(long Requests, double RequestsPerSecond, double P50Ms, double P99Ms, long Errors)> MeasureAsync(
-        HttpClient http, Func<int, HttpRequestMessage> request, int clients, TimeSpan duration, TimeSpan warmup, CancellationToken ct)
+        HttpClient http, Func<int, HttpRequestMessage[]> request, int clients, TimeSpan duration, TimeSpan warmup, CancellationToken ct)
     {
         var start = Stopwatch.GetTimestamp();
         var measureFrom = start + (long)(warmup.TotalSeconds * Stopwatch.Frequency);
@@ -214,16 +266,23 @@ public static class CloudBench
                     break;
                 }
 
-                var ok = false;
-                try
+                // An operation may be a sequence of requests (a score, then the leaderboard around the player).
+                var ok = true;
+                foreach (var message in request(c))
                 {
-                    using var message = request(c);
-                    using var response = await http.SendAsync(message, ct);
-                    await response.Content.LoadIntoBufferAsync(ct);
-                    ok = response.IsSuccessStatusCode;
-                }
-                catch (HttpRequestException)
-                {
+                    try
+                    {
+                        using (message)
+                        {
+                            using var response = await http.SendAsync(message, ct);
+                            await response.Content.LoadIntoBufferAsync(ct);
+                            ok &= response.IsSuccessStatusCode;
+                        }
+                    }
+                    catch (HttpRequestException)
+                    {
+                        ok = false;
+                    }
                 }
 
                 if (before >= measureFrom)

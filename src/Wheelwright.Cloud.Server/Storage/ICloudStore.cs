@@ -73,6 +73,54 @@ internal interface ICloudStore : IAsyncDisposable
 
     Task<SegmentCursorRow?> GetSegmentCursorAsync(string token, CancellationToken ct);
 
+    /// <summary>The named secret all servers of the database share; the candidate becomes it when there is none yet.</summary>
+    Task<string> GetOrCreateSecretAsync(string name, string candidate, CancellationToken ct);
+
+    /// <summary>Add the items whose ids are not there yet; returns how many were added.</summary>
+    Task<int> SeedCatalogAsync(IReadOnlyList<CatalogRow> items, CancellationToken ct);
+
+    /// <summary>Published items matching the filter in the order, after the given sort key of the previous page.</summary>
+    Task<IReadOnlyList<CatalogRow>> SearchCatalogAsync(Core.Queries.FilterNode? filter, IReadOnlyList<Core.Queries.OrderTerm> order, IReadOnlyList<System.Text.Json.JsonElement>? after, int limit, CancellationToken ct);
+
+    Task<CatalogRow?> GetCatalogItemAsync(string id, CancellationToken ct);
+
+    Task<CatalogRow?> GetCatalogItemByAlternateIdAsync(string type, string value, CancellationToken ct);
+
+    Task<IReadOnlyList<CatalogRow>> GetCatalogItemsAsync(IReadOnlyCollection<string> ids, CancellationToken ct);
+
+    Task CreateCatalogItemAsync(CatalogRow item, CancellationToken ct);
+
+    /// <summary>Replace title and display properties of an item the creator owns.</summary>
+    Task<(ItemOutcome Outcome, CatalogRow? Item)> UpdateCreatedItemAsync(string id, string creatorKey, string? title, string? displayProperties, bool publish, long now, CancellationToken ct);
+
+    Task<ItemOutcome> DeleteCreatedItemAsync(string id, string creatorKey, CancellationToken ct);
+
+    /// <summary>Store or replace a review and recount the item's rating; <see cref="ItemOutcome.NotOwner"/> for the creator's own item.</summary>
+    Task<ItemOutcome> ReviewItemAsync(string itemId, string playerId, string reviewerKey, int rating, long now, CancellationToken ct);
+
+    Task<(int Rating, long SubmittedAt)?> GetReviewAsync(string itemId, string playerId, CancellationToken ct);
+
+    /// <summary>The player's stacks matching the filter, in stack and item order, after the given stack and item.</summary>
+    Task<IReadOnlyList<InventoryRow>> GetInventoryAsync(string playerId, Core.Queries.FilterNode? filter, (string StackId, string ItemId)? after, int limit, CancellationToken ct);
+
+    /// <summary>Apply the deltas as one change, or none of them; a repeated idempotency id answers the first result.</summary>
+    Task<Contracts.InventoryChangeResult> ApplyInventoryAsync(string playerId, IReadOnlyList<InventoryDelta> deltas, string? idempotencyId, long now, long keepUntil, CancellationToken ct);
+
+    /// <summary>Add the statistic definitions that are not there yet.</summary>
+    Task<int> SeedStatisticsAsync(IReadOnlyList<StatisticDefinitionRow> definitions, CancellationToken ct);
+
+    Task<IReadOnlyList<StatisticDefinitionRow>> GetStatisticDefinitionsAsync(CancellationToken ct);
+
+    /// <summary>Combine new values with the kept ones; returns how many changed.</summary>
+    Task<int> UpdateStatisticsAsync(string playerId, IReadOnlyList<(string Name, long Value)> updates, long now, CancellationToken ct);
+
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string name, int start, int count, CancellationToken ct);
+
+    Task<(IReadOnlyList<LeaderboardRow> Rows, int FirstPosition)> GetLeaderboardAroundAsync(string name, string playerId, int count, CancellationToken ct);
+
+    /// <summary>Reset the statistic if its reset is due at <paramref name="now"/>; false when it was not (or another server did it).</summary>
+    Task<bool> ResetStatisticAsync(string name, long now, long? nextResetAt, CancellationToken ct);
+
     /// <summary>Delete the player and every row that is theirs; false if there was no such player.</summary>
     Task<bool> DeletePlayerAsync(string playerId, CancellationToken ct);
 

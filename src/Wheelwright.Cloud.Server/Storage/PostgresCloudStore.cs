@@ -10,6 +10,9 @@ internal sealed class PostgresCloudStore : SqlCloudStore
     // Any fixed number; servers that start together take it in turn while they migrate.
     private const long MigrationLockId = 0x5745_4C57_5249_4748;
 
+    // The class half of the two-part advisory lock key of statistic resets; the other half is the statistic's name hash.
+    private const int ResetLockClass = 0x5757_0001;
+
     private readonly NpgsqlDataSource _dataSource;
 
     public PostgresCloudStore(string connectionString)
@@ -61,6 +64,17 @@ internal sealed class PostgresCloudStore : SqlCloudStore
 
     protected override Task LockMigrationsAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@id)", new { id = MigrationLockId }, tx);
+
+    protected override string LockRows => " FOR UPDATE";
+
+    protected override string ShareRows => " FOR SHARE";
+
+    protected override Task LockPlayerAsync(DbConnection c, DbTransaction tx, string playerId) =>
+        c.ExecuteAsync("SELECT 1 FROM players WHERE id = @playerId FOR UPDATE", new { playerId }, tx);
+
+    /// <summary>A transaction-scoped advisory lock per statistic: a second server waits, then finds the reset already done.</summary>
+    protected override Task LockResetAsync(DbConnection c, DbTransaction tx, string name) =>
+        c.ExecuteAsync("SELECT pg_advisory_xact_lock(@lockClass, hashtext(@name))", new { lockClass = ResetLockClass, name }, tx);
 
     protected override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

@@ -7,11 +7,14 @@ namespace Wheelwright.Cloud.Server.Storage;
 /// The SQL both databases share. The SQL is kept to what SQLite and PostgreSQL read alike (ON CONFLICT, LIMIT,
 /// integer times), so one text serves both; the subclasses bring the connection, locking and migrations.
 /// </summary>
-internal abstract class SqlCloudStore : ICloudStore
+internal abstract partial class SqlCloudStore : ICloudStore
 {
     /// <summary>Every table with a player_id column: deleting a player empties them all. New tables owned by a player go here.</summary>
     internal static readonly string[] PlayerOwnedTables =
-        ["sessions", "player_logins", "analytics_events", "recovery_tokens", "outbox", "player_statistics"];
+        [
+            "sessions", "player_logins", "analytics_events", "recovery_tokens", "outbox", "player_statistics",
+            "inventory_items", "inventory_idempotency", "catalog_reviews", "statistic_archive",
+        ];
 
     protected const string PlayerColumns =
         "p.id, p.entity_id, p.display_name, p.username, p.email, p.password_hash, p.banned, p.created_at, p.last_login_at";
@@ -313,8 +316,8 @@ internal abstract class SqlCloudStore : ICloudStore
 
     public Task SetStatisticAsync(string playerId, string name, long value, long now, CancellationToken ct) =>
         WriteAsync((c, tx) => c.ExecuteAsync(
-            "INSERT INTO player_statistics (player_id, name, value, version, updated_at) VALUES (@playerId, @name, @value, 0, @now) " +
-            "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
+            "INSERT INTO player_statistics (player_id, name, value, version, updated_at, rank_key) VALUES (@playerId, @name, @value, 0, @now, -@value) " +
+            "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at, rank_key = excluded.rank_key",
             new { playerId, name, value, now },
             tx), ct);
 
@@ -364,6 +367,8 @@ internal abstract class SqlCloudStore : ICloudStore
     public Task<bool> DeletePlayerAsync(string playerId, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
+            await DeletePlayerCatalogAsync(c, tx, playerId);
+            await DeletePlayerStatisticsAsync(c, tx, playerId);
             foreach (var table in PlayerOwnedTables)
             {
                 await c.ExecuteAsync($"DELETE FROM {table} WHERE player_id = @playerId", new { playerId }, tx);
@@ -376,7 +381,8 @@ internal abstract class SqlCloudStore : ICloudStore
         WriteAsync(async (c, tx) =>
             await c.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now }, tx)
             + await c.ExecuteAsync("DELETE FROM recovery_tokens WHERE expires_at <= @now", new { now }, tx)
-            + await c.ExecuteAsync("DELETE FROM segment_cursors WHERE expires_at <= @now", new { now }, tx), ct);
+            + await c.ExecuteAsync("DELETE FROM segment_cursors WHERE expires_at <= @now", new { now }, tx)
+            + await c.ExecuteAsync("DELETE FROM inventory_idempotency WHERE expires_at <= @now", new { now }, tx), ct);
 
     // ---- helpers ----
 

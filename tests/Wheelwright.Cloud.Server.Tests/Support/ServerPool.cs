@@ -4,7 +4,7 @@ namespace Wheelwright.Cloud.Server.Tests.Support;
 /// A class fixture: one server per backend for the test class, started on first use, with a database of its own,
 /// so test classes running side by side never share data.
 /// </summary>
-public sealed class ServerPool : IAsyncLifetime
+public class ServerPool : IAsyncLifetime
 {
     private readonly Dictionary<string, Task<TestServer>> _servers = new();
     private readonly Lock _lock = new();
@@ -15,7 +15,7 @@ public sealed class ServerPool : IAsyncLifetime
         {
             if (!_servers.TryGetValue(backend, out var server))
             {
-                server = TestServer.StartAsync(backend);
+                server = TestServer.StartAsync(backend, Configure);
                 _servers[backend] = server;
             }
 
@@ -24,6 +24,10 @@ public sealed class ServerPool : IAsyncLifetime
     }
 
     public Task InitializeAsync() => Task.CompletedTask;
+
+    protected virtual void Configure(CloudServerSettings settings)
+    {
+    }
 
     public async Task DisposeAsync()
     {

@@ -141,6 +141,35 @@ public sealed class TestServer : IAsyncDisposable
         return await connection.ExecuteScalarAsync<long>(sql, parameters);
     }
 
+    /// <summary>Runs a statement straight on the database, to set up what no operation can.</summary>
+    public async Task ExecuteAsync(string sql, object? parameters = null)
+    {
+        await using System.Data.Common.DbConnection connection = _sqlitePath is not null ? new SqliteConnection(_connectionString) : new NpgsqlConnection(_connectionString);
+        await connection.OpenAsync();
+        await connection.ExecuteAsync(sql, parameters);
+    }
+
+    /// <summary>The game's own seed, assets/cloud/seed.json, found from the test's folder upwards.</summary>
+    public static string GameSeed
+    {
+        get
+        {
+            for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+            {
+                var seed = Path.Combine(folder.FullName, "assets", "cloud", "seed.json");
+                if (File.Exists(seed))
+                {
+                    return seed;
+                }
+            }
+
+            throw new InvalidOperationException("assets/cloud/seed.json was not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The database string of this server, so a second server can share the database.</summary>
+    public string Database => _sqlitePath is not null ? "sqlite:" + _sqlitePath : "postgres:" + _connectionString;
+
     /// <summary>Every table that has a player_id column, read from the database's own catalogue.</summary>
     public async Task<IReadOnlyList<string>> TablesWithPlayerIdAsync()
     {

@@ -1,0 +1,59 @@
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Wheelwright.Cloud;
+using Wheelwright.Cloud.Contracts;
+using Wheelwright.Cloud.Server.Core;
+
+namespace Wheelwright.Cloud.Server.Api;
+
+/// <summary>The caller's statistics and the leaderboards made of them.</summary>
+internal static class StatisticsEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var statistics = app.ServiceProvider.GetRequiredService<StatisticsCore>();
+
+        app.MapOperation<UpdatePlayerStatisticsRequest, EmptyResult>(
+            CloudRoutes.UpdatePlayerStatistics, Access.Player,
+            "Post 1 to 25 values of defined statistics; each statistic keeps the maximum, the minimum, the sum or the last value.",
+            (v, r) =>
+            {
+                v.Check(nameof(r.Statistics), r.Statistics.Count is < 1 or > StatisticsCore.MaxUpdates ? $"statistics must hold 1 to {StatisticsCore.MaxUpdates} values" : null);
+                foreach (var update in r.Statistics.Take(StatisticsCore.MaxUpdates))
+                {
+                    v.Check(nameof(r.Statistics), update is null ? "statistics must not hold null" : FieldRules.Id("each statisticName", update.StatisticName));
+                }
+
+                v.Check(nameof(r.Statistics), r.Statistics.Where(u => u is not null).GroupBy(u => u.StatisticName).Any(g => g.Count() > 1) ? "name each statistic once" : null);
+            },
+            c => statistics.UpdateAsync(c.Player, c.Request, c.Ct));
+
+        app.MapOperation<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(
+            CloudRoutes.GetPlayerStatistics, Access.Player, "The caller's statistics, all or the named ones.",
+            (v, r) =>
+            {
+                if (r.StatisticNames is { } names)
+                {
+                    v.Check(nameof(r.StatisticNames), names.Count > StatisticsCore.MaxUpdates ? $"statisticNames may name at most {StatisticsCore.MaxUpdates}" : null);
+                    foreach (var name in names.Take(StatisticsCore.MaxUpdates))
+                    {
+                        v.Check(nameof(r.StatisticNames), name is null ? "statisticNames must not hold null" : FieldRules.Id("each statisticName", name));
+                    }
+                }
+            },
+            c => statistics.GetAsync(c.Player, c.Request.StatisticNames, c.Ct));
+
+        app.MapOperation<GetLeaderboardRequest, GetLeaderboardResult>(
+            CloudRoutes.GetLeaderboard, Access.Player, "A leaderboard from a zero-based position (10 entries by default, at most 100), with the version and the next reset.",
+            (v, r) => v.Id(nameof(r.StatisticName), r.StatisticName)
+                .Range(nameof(r.StartPosition), r.StartPosition, 0, StatisticsCore.MaxStartPosition)
+                .Range(nameof(r.MaxResultsCount), r.MaxResultsCount, 1, StatisticsCore.MaxLeaderboardSize),
+            c => statistics.GetLeaderboardAsync(c.Request, c.Ct));
+
+        app.MapOperation<GetLeaderboardAroundPlayerRequest, GetLeaderboardResult>(
+            CloudRoutes.GetLeaderboardAroundPlayer, Access.Player,
+            "The part of a leaderboard around the caller (10 entries by default, at most 100); a caller without a value is placed last with 0.",
+            (v, r) => v.Id(nameof(r.StatisticName), r.StatisticName).Range(nameof(r.MaxResultsCount), r.MaxResultsCount, 1, StatisticsCore.MaxLeaderboardSize),
+            c => statistics.GetLeaderboardAroundAsync(c.Player, c.Request, c.Ct));
+    }
+}

@@ -1,0 +1,145 @@
+using Wheelwright.Cloud;
+using Wheelwright.Cloud.Contracts;
+using Wheelwright.Cloud.Server.Core.Queries;
+using Wheelwright.Cloud.Server.Storage;
+
+namespace Wheelwright.Cloud.Server.Core;
+
+/// <summary>
+/// Player inventories. Each request is checked against the catalogue (prices on the server, never the client's),
+/// turned into deltas and applied by the store as one transaction that checks every balance it takes from.
+/// </summary>
+internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryTokens tokens, PlayerEntities entities)
+{
+    public const int DefaultPageSize = 10;
+    public const int MaxPageSize = 50;
+    public const int MaxAddAmount = 1000;
+    public const int MaxAmount = 1_000_000;
+    public const int MaxPurchaseAmount = 1000;
+    public const int MaxOperations = 50;
+
+    /// <summary>How long a repeated idempotency id still answers the first result.</summary>
+    public static readonly TimeSpan IdempotencyLifetime = TimeSpan.FromDays(1);
+
+    public async Task<GetInventoryItemsResponse> GetAsync(PlayerSession caller, GetInventoryItemsRequest request, CancellationToken ct)
+    {
+        await entities.CheckCallerAsync(caller, request.Entity, ct);
+        var filter = QueryParser.ParseFilter(request.Filter, QueryFields.Inventory);
+        var scope = "inventory\n" + caller.PlayerId + "\n" + request.Filter;
+        (string, string)? after = null;
+        if (request.ContinuationToken is { } token)
+        {
+            var keys = tokens.Read(token, scope, 2);
+            after = (keys[0].GetString()!, keys[1].GetString()!);
+        }
+
+        var count = request.Count ?? DefaultPageSize;
+        var rows = await store.GetInventoryAsync(caller.PlayerId, filter, after, count + 1, ct);
+        var page = rows.Take(count).ToList();
+        var next = rows.Count > count ? tokens.Create(scope, [page[^1].StackId, page[^1].ItemId]) : null;
+        return new GetInventoryItemsResponse(page.Select(r => new InventoryItem(r.ItemId, r.StackId, r.ItemType, (int)r.Amount)).ToList(), next);
+    }
+
+    public async Task<InventoryChangeResult> AddAsync(PlayerSession caller, AddInventoryItemsRequest request, CancellationToken ct)
+    {
+        await entities.CheckCallerAsync(caller, request.Entity, ct);
+        return await ApplyAsync(caller, [new InventoryOperation(Add: new AddInventoryItemsOperation(request.Amount, request.Item))], request.IdempotencyId, ct);
+    }
+
+    public async Task<InventoryChangeResult> SubtractAsync(PlayerSession caller, SubtractInventoryItemsRequest request, CancellationToken ct)
+    {
+        await entities.CheckCallerAsync(caller, request.Entity, ct);
+        return await ApplyAsync(
+            caller, [new InventoryOperation(Subtract: new SubtractInventoryItemsOperation(request.Amount, request.Item, request.DeleteEmptyStacks))], request.IdempotencyId, ct);
+    }
+
+    public async Task<InventoryChangeResult> PurchaseAsync(PlayerSession caller, PurchaseInventoryItemsRequest request, CancellationToken ct)
+    {
+        await entities.CheckCallerAsync(caller, request.Entity, ct);
+        return await ApplyAsync(
+            caller,
+            [new InventoryOperation(Purchase: new PurchaseInventoryItemsOperation(request.Amount, request.Item, request.PriceAmounts, request.DeleteEmptyStacks))],
+            request.IdempotencyId,
+            ct);
+    }
+
+    public async Task<InventoryChangeResult> ExecuteAsync(PlayerSession caller, ExecuteInventoryOperationsRequest request, CancellationToken ct)
+    {
+        await entities.CheckCallerAsync(caller, request.Entity, ct);
+        return await ApplyAsync(caller, request.Operations, request.IdempotencyId, ct);
+    }
+
+    private async Task<InventoryChangeResult> ApplyAsync(PlayerSession caller, IReadOnlyList<InventoryOperation> operations, string? idempotencyId, CancellationToken ct)
+    {
+        var deltas = new List<InventoryDelta>();
+        foreach (var operation in operations)
+        {
+            switch (operation)
+            {
+                case { Add: { } add }:
+                    var credited = await ResolveAsync(add.Item, ct);
+                    if (credited.ItemType != CatalogItem.TypeCurrency)
+                    {
+                        // Players may credit themselves only currency (rewarded adverts, the coin pack); parts are bought.
+                        throw CloudException.InvalidField("Item", $"only a currency can be added; {credited.Id} is a {credited.ItemType}, buy it instead");
+                    }
+
+                    deltas.Add(new InventoryDelta(credited.Id, credited.ItemType, add.Item.StackId ?? InventoryItem.DefaultStack, add.Amount, false));
+                    break;
+                case { Subtract: { } subtract }:
+                    var taken = await ResolveAsync(subtract.Item, ct);
+                    deltas.Add(new InventoryDelta(taken.Id, taken.ItemType, subtract.Item.StackId ?? InventoryItem.DefaultStack, -subtract.Amount, subtract.DeleteEmptyStacks));
+                    break;
+                case { Purchase: { } purchase }:
+                    deltas.AddRange(await PurchaseDeltasAsync(purchase, ct));
+                    break;
+            }
+        }
+
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        return await store.ApplyInventoryAsync(caller.PlayerId, deltas, idempotencyId, now, now + (long)IdempotencyLifetime.TotalMilliseconds, ct);
+    }
+
+    private async Task<IEnumerable<InventoryDelta>> PurchaseDeltasAsync(PurchaseInventoryItemsOperation purchase, CancellationToken ct)
+    {
+        var item = await ResolveAsync(purchase.Item, ct);
+        if (item.ItemType is not (CatalogItem.TypeCatalogItem or CatalogItem.TypeBundle or CatalogItem.TypeCurrency))
+        {
+            throw CloudException.InvalidField("Item", $"{item.Id} is not for sale");
+        }
+
+        var prices = CatalogCore.ToItem(item).PriceOptions?.Prices ?? [];
+        var asked = purchase.PriceAmounts.Where(p => p.Amount > 0).ToDictionary(p => p.ItemId, p => p.Amount, StringComparer.Ordinal);
+        var price = prices.FirstOrDefault(p =>
+            p.Amounts.Where(a => a.Amount > 0).ToDictionary(a => a.ItemId, a => a.Amount, StringComparer.Ordinal) is var amounts
+            && amounts.Count == asked.Count
+            && amounts.All(a => asked.TryGetValue(a.Key, out var n) && n == a.Value));
+        if (price is null)
+        {
+            throw CloudException.InvalidField("PriceAmounts", prices.Count == 0
+                ? $"{item.Id} has no price and cannot be bought"
+                : $"priceAmounts must be one of the prices of {item.Id} per unit; the catalogue may have changed, load it again");
+        }
+
+        var delivered = item.ItemType == CatalogItem.TypeBundle
+            ? (CatalogCore.ToItem(item).ItemReferences ?? []).Select(r => (r.Id, (long)(r.Amount ?? 1))).ToList()
+            : [(item.Id, 1L)];
+        var types = (await store.GetCatalogItemsAsync([.. delivered.Select(d => d.Item1), .. asked.Keys], ct)).ToDictionary(r => r.Id, r => r.ItemType, StringComparer.Ordinal);
+        string TypeOf(string id) => types.TryGetValue(id, out var type) ? type : throw new CloudException(CloudErrorCode.ItemNotFound, $"the catalogue item {id} no longer exists");
+
+        var stackOf = purchase.PriceAmounts.ToDictionary(p => p.ItemId, p => p.StackId, StringComparer.Ordinal);
+        var deltas = asked.Select(a => new InventoryDelta(a.Key, TypeOf(a.Key), stackOf[a.Key], -(long)a.Value * purchase.Amount, purchase.DeleteEmptyStacks)).ToList();
+        deltas.AddRange(delivered.Select(d => new InventoryDelta(d.Item1, TypeOf(d.Item1), purchase.Item.StackId ?? InventoryItem.DefaultStack, d.Item2 * purchase.Amount, false)));
+        return deltas;
+    }
+
+    private async Task<CatalogRow> ResolveAsync(InventoryItemReference reference, CancellationToken ct)
+    {
+        var row = reference.Id is { } id
+            ? await store.GetCatalogItemAsync(id, ct)
+            : await store.GetCatalogItemByAlternateIdAsync(reference.AlternateId!.Type, reference.AlternateId.Value, ct);
+        return row is { Published: 1 } && row.ItemType != CatalogItem.TypeUgc
+            ? row
+            : throw new CloudException(CloudErrorCode.ItemNotFound, "no catalogue item that players can hold has this id");
+    }
+}

@@ -1,0 +1,11 @@
+namespace Wheelwright.Cloud.Server.Core.Queries;
+
+internal enum FilterOperator
+{
+    Eq,
+    Ne,
+    Gt,
+    Ge,
+    Lt,
+    Le,
+}

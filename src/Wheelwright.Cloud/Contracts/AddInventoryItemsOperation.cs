@@ -1,0 +1,3 @@
+namespace Wheelwright.Cloud.Contracts;
+
+public sealed record AddInventoryItemsOperation(int Amount, InventoryItemReference Item);

@@ -1,0 +1,4 @@
+namespace Wheelwright.Cloud.Contracts;
+
+/// <summary>The caller's own review of an item.</summary>
+public sealed record GetItemReviewRequest(string Id);

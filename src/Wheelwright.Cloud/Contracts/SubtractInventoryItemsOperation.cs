@@ -1,0 +1,3 @@
+namespace Wheelwright.Cloud.Contracts;
+
+public sealed record SubtractInventoryItemsOperation(int Amount, InventoryItemReference Item, bool DeleteEmptyStacks = false);

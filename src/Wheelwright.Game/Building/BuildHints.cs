@@ -9,6 +9,8 @@ public sealed class BuildHints : Component
     public const string EmptyCarHint = "Drag a part from the drawer onto the platform";
     public const string FirstPartRedHint = "Move the part fully onto the platform";
     public const string PartRedHint = "Hold the part against a free face of your car · R, T, Y turn it";
+    public const string OverlapHint = "It would overlap something here · try another face, or a longer chassis";
+    public const string OffPlatformHint = "It would stick out over the platform edge · build towards the middle";
     public const string PlaceHint = "Release, then press Place (Enter) · R, T, Y turn it";
     public const string ConnectHint = "Release, then press Connect (Enter) · R, T, Y turn it";
     public const string SelectedHint = "Delete removes the part · Esc deselects · drag empty space to look around";
@@ -30,7 +32,11 @@ public sealed class BuildHints : Component
             bool firstPart = builder.car is { } car && car.GetPartsCount() == 0;
             if (builder.CanConnect()) return ConnectHint;
             if (builder.CanPut()) return PlaceHint;
-            return firstPart ? FirstPartRedHint : PartRedHint;
+            if (firstPart) return FirstPartRedHint;
+            // Joined but red: say why, so a wheel held in the right place is not moved about in search of green.
+            if (builder.AttachingSnapPoint is not null && builder.DraggableSnapPoint is not null)
+                return builder.DraggableIntersectsWithAny ? OverlapHint : OffPlatformHint;
+            return PartRedHint;
         }
         if (builder.IsCarBodyPartSelected) return SelectedHint;
         return builder.car is { } c && c.GetPartsCount() > 0 ? IdleHint : EmptyCarHint;

@@ -7,7 +7,7 @@ namespace Wheelwright.Game.Building;
 
 /// <summary>
 /// Builds the build screen's UI on a canvas and wires it to the car builder and the inventory: the part drawer
-/// along the bottom, the floating build menu with its wheel settings panel, and the hint line at the top.
+/// along the bottom, the floating build menu with its wheel settings panel, the hint line at the top and the saved-vehicles strip below it.
 /// </summary>
 public static class BuildScreen
 {
@@ -28,6 +28,9 @@ public static class BuildScreen
         var hinter = hints.SceneObject.AddComponent<BuildHints>();
         hinter.carBuilder = carBuilder;
         hinter.label = hints;
+
+        // Before the build menu: later siblings draw and take the pointer first, and the menu must never sit under the strip.
+        Models.SavedModelsPanel.Create(canvas, carBuilder);
 
         var drawer = canvas.Panel("PartDrawer").Place(AnchorPreset.StretchBottom, new Vector2(-24, DRAWER_HEIGHT), new Vector2(0, -12));
         var area = drawer.Group("DrawerArea");

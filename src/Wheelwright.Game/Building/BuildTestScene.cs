@@ -21,6 +21,19 @@ public static class BuildTestScene
     public const float PLATFORM_TOP = 0.3f;
     public const float PLATFORM_SIZE = 10f;
 
+    /// <summary>
+    /// The drawer shows about nine parts without scrolling: chassis parts and plain wheels come first, so that the
+    /// parts of a first car are in view; the rest follow by name.
+    /// </summary>
+    public static readonly string[] DrawerOrder =
+        { "Beam3", "Plate", "Wheel", "SmallWheel", "Cab", "Beam2", "Cube", "OffroadWheel", "MonsterWheel", "Booster" };
+
+    private static int DrawerRank(string id)
+    {
+        int i = Array.IndexOf(DrawerOrder, id);
+        return i < 0 ? DrawerOrder.Length : i;
+    }
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -30,7 +43,8 @@ public static class BuildTestScene
         ComponentTypes.Register(typeof(RigidBody).Assembly);
 
         var records = Directory.GetFiles(Path.Combine(assets.Root, "items"), "*.json")
-            .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)
+            .Select(f => Path.GetFileNameWithoutExtension(f)!)
+            .OrderBy(DrawerRank).ThenBy(id => id, StringComparer.Ordinal)
             .Select(id => assets.GetAsset<ItemData>("items/" + id)).ToList();
 
         world.RenderSettings.AmbientColor = new Color(0.46f, 0.49f, 0.56f);

@@ -277,6 +277,8 @@ public sealed class CarBuilder : Component
         outline.FillColor = CanPlaceFill;
         outline.Enabled = true;
         _collisionChecker = clone.AddComponent<CollisionChecker>();
+        _collisionChecker.vehicle = car;
+        _collisionChecker.floorHeight = buildPlatform is null ? float.NaN : _buildHeight;
         _collisionChecker.OnIntersectStateChanged += OnIntersectStateChanged;
         clone.Name = "draggable";
         ObjectUtils.SetLayerRecursively(clone, LayerConstants.DRAGGABLE_LAYER);
@@ -479,6 +481,8 @@ public sealed class CarBuilder : Component
 
     public void EndBuild()
     {
+        // Saved while still building: the autosave only takes the vehicle as the player left it on the platform.
+        Models.ModelsManager.Instance?.AutoSave();
         CancelBuildMenu();
         buildPlatform?.SetActive(false);
         StopCameraDragging();
@@ -566,11 +570,13 @@ public sealed class CarBuilder : Component
         CollectCandidates(_candidates);
 
         FindPositionToAnchorSnapPointsPair(desired, _candidates, out _snapPoint, out _draggableSnapPoint);
-        if (_snapPoint is null && part.autorotate)
+        // The face pointed at may face the wrong way for the part (a wheel held to the chassis' left side): turning
+        // is tried before the closest-pair search, which would otherwise carry the part to the opposite face.
+        if ((_snapPoint is null || _draggableSnapPoint is null) && part.autorotate)
         {
             TurnAround(t, 180f);
             FindPositionToAnchorSnapPointsPair(desired, _candidates, out _snapPoint, out _draggableSnapPoint);
-            if (_snapPoint is null) TurnAround(t, -180f);
+            if (_snapPoint is null || _draggableSnapPoint is null) TurnAround(t, -180f);
         }
         if (_snapPoint is null || _draggableSnapPoint is null)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Physics;
 using Wheelwright.Game.Items;
@@ -21,6 +22,9 @@ public sealed class RigidBodyCollisionChecker : Component, ITriggerHandler
 
     public Collider[] colliders = Array.Empty<Collider>();
 
+    /// <summary>The part's checker that made this one; it knows how far placing the part would lift the car.</summary>
+    public CollisionChecker? owner;
+
     private Item? _ownItem;
 
     protected override void OnFirstFrame()
@@ -41,9 +45,13 @@ public sealed class RigidBodyCollisionChecker : Component, ITriggerHandler
         OnIntersectStateChanged?.Invoke(intersects);
     }
 
-    /// <summary>Whether any own collider sinks more than the tolerance into a touching collider, at their current poses.</summary>
+    /// <summary>
+    /// Whether any own collider sinks more than the tolerance into a touching collider, at their current poses; against
+    /// anything not on the vehicle, at the pose the part takes once the car is set down on the platform again.
+    /// </summary>
     public bool CheckIntersectsWithAny()
     {
+        float lift = owner.Exists() ? owner.SettleLift() : 0f;
         foreach (var a in colliders)
         {
             // Switched-off colliders (those used only while driving) play no part in building.
@@ -53,7 +61,9 @@ public sealed class RigidBodyCollisionChecker : Component, ITriggerHandler
             {
                 if (!b.Exists() || !b.IsActiveAndEnabled || IsOwn(b)) continue;
                 var pb = b.Transform;
-                if (PhysicsWorld.ComputePenetration(a, pa.Position, pa.Rotation, b, pb.Position, pb.Rotation, out _, out float depth)
+                var position = pa.Position;
+                if (lift > 0f && !owner!.MovesWithVehicle(b)) position += new Vector3(0f, lift, 0f);
+                if (PhysicsWorld.ComputePenetration(a, position, pa.Rotation, b, pb.Position, pb.Rotation, out _, out float depth)
                     && depth > PENETRATION_TOLERANCE)
                     return true;
             }

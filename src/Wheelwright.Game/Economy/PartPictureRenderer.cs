@@ -1,18 +1,19 @@
 using System.Numerics;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Ui.Images;
 using Wheelwright.Game.Utils;
 
 namespace Wheelwright.Game.Economy;
 
 /// <summary>
-/// Shows a part's display model in a raw image through a small off-screen camera of its own. Each renderer gets
-/// its own studio spot far below the playing area, so no camera sees another's model. With <see cref="freeze"/>
-/// set the camera draws one picture and then stops, leaving a still image.
+/// Shows a part's display model in a raw image through a small off-screen camera of its own, as a live
+/// <see cref="ModelImageRenderer"/> view. Each renderer gets its own studio spot far below the playing area, so
+/// no camera sees another's model. With <see cref="freeze"/> set the view becomes a still picture and the camera stops.
 /// </summary>
 public sealed class PartPictureRenderer : Component
 {
-    public const int PICTURE_SIZE = 256;
+    public const int PICTURE_SIZE = ModelImageRenderer.TextureResolution;
 
     /// <summary>Where the studio spots start; spots are <see cref="STUDIO_SPACING"/> apart.</summary>
     public static readonly Vector3 StudioOrigin = new(-5000f, -2000f, -5000f);
@@ -23,15 +24,18 @@ public sealed class PartPictureRenderer : Component
     public RawImage? image;
     public Engine.Camera? camera;
 
-    /// <summary>Requested still state: draw once more, then stop the camera.</summary>
+    /// <summary>Requested still state: the next frame takes the picture and stops the camera.</summary>
     public bool freeze;
 
-    private RenderTexture? _renderTexture;
-    private bool _isFrozen;
-    private int _framesDrawn;
+    private ModelImageRenderer? _view;
 
-    public bool IsFrozen => _isFrozen;
-    public RenderTexture? Picture => _renderTexture;
+    public bool IsFrozen => _view is { IsFrozen: true, Still: not null };
+
+    /// <summary>The live view's render target.</summary>
+    public RenderTexture? Picture => _view?.LiveTexture;
+
+    /// <summary>The still picture, once frozen.</summary>
+    public Texture2D? Still => _view?.Still;
 
     protected override void OnCreated()
     {
@@ -41,39 +45,22 @@ public sealed class PartPictureRenderer : Component
         camera.Transform.Rotation = Quaternion.Identity;
         camera.CullingMask = 1 << LayerConstants.BUTTON_MODEL_LAYER;
         camera.ClearColor = Color.Clear;
-        _renderTexture = World.Renderer.CreateRenderTexture(PICTURE_SIZE, PICTURE_SIZE, 24);
-        camera.TargetTexture = _renderTexture;
-        if (image is not null) image.RenderTexture = _renderTexture;
+        _view = SceneObject.AddComponent<ModelImageRenderer>();
+        _view.image = image;
+        _view.camera = camera;
+        _view.freeze = freeze;
     }
 
-    protected override void OnLateUpdate()
+    // Forwarded before the view's own check, so a request made this frame is taken up this frame.
+    protected override void OnUpdate()
     {
-        if (camera is null) return;
-        if (!freeze)
-        {
-            if (_isFrozen) Unfreeze();
-            return;
-        }
-        // The renderer draws after late update: the frame that asks for a still still draws, the next one stops.
-        if (!_isFrozen && _framesDrawn++ >= 1)
-        {
-            camera.Enabled = false;
-            _isFrozen = true;
-        }
+        if (_view.Exists()) _view.freeze = freeze;
     }
 
     /// <summary>Starts drawing live again.</summary>
     public void Unfreeze()
     {
         freeze = false;
-        _isFrozen = false;
-        _framesDrawn = 0;
-        if (camera is not null) camera.Enabled = true;
-    }
-
-    protected override void OnDestroyed()
-    {
-        _renderTexture?.Release();
-        _renderTexture = null;
+        if (_view.Exists()) _view.Unfreeze();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Raylib;
 using Wheelwright.Engine.Ui;
@@ -57,6 +58,14 @@ internal static class GameLauncher
             return 1;
         }
         using var cloudLifetime = cloud;
+        // Ctrl+C or a stop signal ends the game the normal way, so quitting components (autosave) still run.
+        Action<PosixSignalContext> quit = context =>
+        {
+            context.Cancel = true;
+            world.RequestQuit();
+        };
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, quit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit);
         var clock = new FrameClock();
         try
         {

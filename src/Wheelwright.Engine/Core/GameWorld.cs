@@ -56,8 +56,10 @@ public sealed class GameWorld : IDisposable
     /// <summary>True while <see cref="Tick"/> runs; work queued outside a frame belongs to the next one.</summary>
     public bool InFrame { get; private set; }
 
-    /// <summary>True after something asked the application to quit.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>True after something asked the application to quit (from any thread: a signal handler may ask).</summary>
+    public bool QuitRequested => _quitRequested;
 
     /// <summary>True while the application runs (false in editor-like tools); the dispatcher checks it.</summary>
     public bool IsPlaying { get; set; } = true;
@@ -316,7 +318,7 @@ public sealed class GameWorld : IDisposable
 
     // ---- application events ----
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     public void BroadcastApplicationPause(bool paused)
     {

@@ -114,6 +114,7 @@ public class AutosaveAndLoadTests
         using var f = new ModelsFixture();
         f.Manager.SaveModel(ModelsFixture.Cubes(2));
         f.Step(3);
+        f.OpenGarage();
         var entry = Assert.Single(f.Entries());
 
         f.Test.Click(entry.button!.GetComponent<Engine.Ui.Button>()!);
@@ -128,6 +129,7 @@ public class AutosaveAndLoadTests
         var model = ModelsFixture.Cubes(2);
         f.Manager.SaveModel(model);
         f.Step(3);
+        f.OpenGarage();
         var entry = Assert.Single(f.Entries());
 
         f.Test.Click(entry.deleteButton!);

@@ -17,6 +17,7 @@ public class ModelCodeTests
         var model = ModelsFixture.Cubes(3);
         f.Manager.SaveModel(model);
         f.Step(2);
+        f.OpenGarage();
         var clipboard = UiSystem.For(f.World).Clipboard;
 
         f.Test.Click(f.Entries()[0].copyButton!);

@@ -49,6 +49,7 @@ public class ModelStoreTests
     public void Saving_the_car_writes_its_parts_and_the_list_scrolls_to_the_end()
     {
         using var f = new ModelsFixture();
+        f.OpenGarage();
         f.PlaceCubes(2);
         for (int i = 0; i < 12; i++) f.Manager.SaveCurrentModel();
         f.Step(40);

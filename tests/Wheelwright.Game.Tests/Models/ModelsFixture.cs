@@ -5,6 +5,7 @@ using Wheelwright.Game.CarSave;
 using Wheelwright.Game.Models;
 using Wheelwright.Game.Building;
 using Wheelwright.Game.Tests.Car;
+using Wheelwright.Game.Tests.Ui;
 using Wheelwright.Game.Ui;
 
 namespace Wheelwright.Game.Tests.Models;
@@ -40,6 +41,14 @@ internal sealed class ModelsFixture : IDisposable
     public Wheelwright.Game.Car.Car Car => Cars.Car;
     public PreferencesStore Prefs => PreferencesStore.Shared;
     public GameTestWorld Test => Cars.Test;
+    public SavedModelsGarage Garage => Manager.GetComponent<SavedModelsGarage>()!;
+
+    /// <summary>Opens the folded garage with its button and waits until the strip takes the pointer.</summary>
+    public void OpenGarage()
+    {
+        Test.Click(Garage.button!);
+        Test.StepUntil(() => Garage.stripView!.IsShown);
+    }
 
     public void Step(int frames = 1) => Cars.Test.Step(frames);
 

@@ -12,13 +12,16 @@ namespace Wheelwright.Cloud.Server.Bench;
 /// <summary>
 /// The load generator of <c>wheelwright bench cloud</c>: N clients in a closed loop, one operation at a time, first the
 /// trivial health endpoint as the baseline, then logins, title-data reads, coin credits, purchases, a score submission
-/// followed by the leaderboard around the player, and a gallery search with filter and order. Prints one JSON line per operation with
-/// requests per second, p50, p99, errors and the rate as a ratio of the baseline measured in the same run.
+/// followed by the leaderboard around the player, and a gallery search with filter and order. With its own servers it also
+/// writes a leaderboard of a million entries and a gallery of a hundred thousand models and measures, with a few clients, the
+/// leaderboard around a player on it and a search by model hash. Prints one JSON line per operation with requests per second,
+/// p50, p99, errors and the rate as a ratio of the baseline measured in the same run.
 /// </summary>
 public static class CloudBench
 {
     private const string Usage =
-        "usage: wheelwright bench cloud (--url URL | --db sqlite:PATH|postgres:CONNSTR [--db ...]) [--clients 64] [--seconds 10] [--warmup 2]";
+        "usage: wheelwright bench cloud (--url URL | --db sqlite:PATH|postgres:CONNSTR [--db ...]) [--clients 64] [--seconds 10] [--warmup 2] " +
+        "[--operations NAME,NAME] [--leaderboard-entries 1000000] [--gallery-items 100000] [--latency-clients 8]";
 
     /// <summary>
     /// <paramref name="args"/> are the words after "bench cloud". With --url it loads a running server; with --db
@@ -29,6 +32,8 @@ public static class CloudBench
         var urls = new List<string>();
         var databases = new List<string>();
         int clients = 64, seconds = 10, warmup = 2;
+        string[]? only = null;
+        int leaderboardEntries = 1_000_000, galleryItems = 100_000, latencyClients = 8;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -42,6 +47,10 @@ public static class CloudBench
                     case "--clients": clients = Positive(name, value); break;
                     case "--seconds": seconds = Positive(name, value); break;
                     case "--warmup": warmup = int.Parse(value, CultureInfo.InvariantCulture); break;
+                    case "--operations": only = value.Split(','); break;
+                    case "--leaderboard-entries": leaderboardEntries = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--gallery-items": galleryItems = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--latency-clients": latencyClients = Positive(name, value); break;
                     default: throw new ArgumentException($"unknown option {name}; {Usage}");
                 }
             }
@@ -69,7 +78,7 @@ public static class CloudBench
         {
             foreach (var url in urls)
             {
-                await RunTargetAsync(url, new Uri(url.EndsWith('/') ? url : url + "/"), null, clients, seconds, warmup, stdout, ct);
+                await RunTargetAsync(url, new Uri(url.EndsWith('/') ? url : url + "/"), null, new(clients, seconds, warmup, only, 0, 0, latencyClients), stdout, ct);
             }
 
             foreach (var database in databases)
@@ -89,7 +98,10 @@ public static class CloudBench
                     Logging = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance,
                 }, ct);
                 File.Delete(seed);
-                await RunTargetAsync(server.Store.Kind, server.BaseUrl, adminKey, clients, seconds, warmup, stdout, ct);
+                var setup = Stopwatch.StartNew();
+                await CloudBenchData.LoadAsync(database, leaderboardEntries, galleryItems, ct);
+                await stderr.WriteLineAsync($"{server.Store.Kind}: {leaderboardEntries} leaderboard entries and {galleryItems} gallery items written in {setup.Elapsed.TotalSeconds:0.0} s");
+                await RunTargetAsync(server.Store.Kind, server.BaseUrl, adminKey, new(clients, seconds, warmup, only, leaderboardEntries, galleryItems, latencyClients), stdout, ct);
             }
 
             return 0;
@@ -105,14 +117,18 @@ public static class CloudBench
         }
     }
 
-    private static async Task RunTargetAsync(string target, Uri baseUrl, string? adminKey, int clients, int seconds, int warmup, TextWriter stdout, CancellationToken ct)
+    /// <summary>What one load run does; the large data sets exist only where the run wrote them (not behind --url).</summary>
+    private sealed record RunOptions(int Clients, int Seconds, int Warmup, string[]? Only, int LeaderboardEntries, int GalleryItems, int LatencyClients);
+
+    private static async Task RunTargetAsync(string target, Uri baseUrl, string? adminKey, RunOptions run, TextWriter stdout, CancellationToken ct)
     {
+        var (clients, seconds, warmup) = (Math.Max(run.Clients, run.LatencyClients), run.Seconds, run.Warmup);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseCookies = false, AutomaticDecompression = DecompressionMethods.None })
         {
             BaseAddress = baseUrl,
             Timeout = TimeSpan.FromSeconds(30),
         };
-        var run = Guid.NewGuid().ToString("N")[..8];
+        var runId = Guid.NewGuid().ToString("N")[..8];
 
         if (adminKey is not null)
         {
@@ -131,12 +147,12 @@ public static class CloudBench
         var tickets = new string[clients];
         for (var c = 0; c < clients; c++)
         {
-            var login = await new CloudClient(http).LoginWithCustomIdAsync(new LoginWithCustomIdRequest($"bench-{run}-{c}", true), ct);
+            var login = await new CloudClient(http).LoginWithCustomIdAsync(new LoginWithCustomIdRequest($"bench-{runId}-{c}", true), ct);
             tickets[c] = login.IsSuccess ? login.Value.SessionTicket : throw new InvalidOperationException("bench login failed: " + login.Error.FullReport);
         }
 
         var loginBodies = Enumerable.Range(0, clients)
-            .Select(c => JsonSerializer.SerializeToUtf8Bytes(new LoginWithCustomIdRequest($"bench-{run}-{c}", true, new PlayerCombinedInfoRequestParams(GetPlayerProfile: true)), CloudJson.Strict))
+            .Select(c => JsonSerializer.SerializeToUtf8Bytes(new LoginWithCustomIdRequest($"bench-{runId}-{c}", true, new PlayerCombinedInfoRequestParams(GetPlayerProfile: true)), CloudJson.Strict))
             .ToArray();
         var titleBody = JsonSerializer.SerializeToUtf8Bytes(new GetTitleDataRequest(), CloudJson.Strict);
         var coins = new InventoryItemReference("coins");
@@ -144,9 +160,17 @@ public static class CloudBench
         var purchaseBody = JsonSerializer.SerializeToUtf8Bytes(new PurchaseInventoryItemsRequest(1, new("part.Cube"), [new("coins", 1)]), CloudJson.Strict);
         var aroundBody = JsonSerializer.SerializeToUtf8Bytes(new GetLeaderboardAroundPlayerRequest("Quest1"), CloudJson.Strict);
         var searchBody = JsonSerializer.SerializeToUtf8Bytes(new SearchItemsRequest("type eq 'ugc' and rating/TotalCount ge 0", "CreationDate desc", 50), CloudJson.Strict);
+        var aroundLargeBody = JsonSerializer.SerializeToUtf8Bytes(new GetLeaderboardAroundPlayerRequest(CloudBenchData.LargeStatistic), CloudJson.Strict);
+
+        // Searches for models that exist, each by its hash, spread over the whole bulk gallery.
+        var hashBodies = Enumerable.Range(0, 1024)
+            .Select(i => JsonSerializer.SerializeToUtf8Bytes(
+                new SearchItemsRequest($"type eq 'ugc' and DisplayProperties/modelHash eq '{CloudBenchData.ModelHash(Random.Shared.Next(Math.Max(1, run.GalleryItems)))}'"),
+                CloudJson.Strict))
+            .ToArray();
 
         // Coins for the purchases, and a gallery to search: each client publishes a few models.
-        for (var c = 0; c < clients; c++)
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
         {
             var player = new CloudClient(http) { SessionTicket = tickets[c] };
             for (var i = 0; i < 100; i++)
@@ -159,35 +183,58 @@ public static class CloudBench
                 var model = JsonSerializer.SerializeToElement(new { version = 5, modelHash = Guid.NewGuid().ToString("N"), compressedModelData = new string('A', 2000) });
                 Check(await player.CreateItemAsync(new(new CatalogItem(Type: CatalogItem.TypeUgc, DisplayProperties: model), true), ct), "publishing a model");
             }
-        }
 
-        var operations = new (string Name, Func<int, HttpRequestMessage[]> Request)[]
+            // A place somewhere in the large leaderboard.
+            if (run.LeaderboardEntries > 0)
+            {
+                Check(await player.UpdatePlayerStatisticsAsync(new([new(CloudBenchData.LargeStatistic, Random.Shared.Next(1_000_000_000))]), ct), "posting a score");
+            }
+        }));
+
+        var operations = new List<(string Name, int Clients, Func<int, HttpRequestMessage[]> Request)>
         {
-            ("trivial", _ => [new HttpRequestMessage(HttpMethod.Get, CloudRoutes.Health.TrimStart('/'))]),
-            ("login", c => [Post(CloudRoutes.LoginWithCustomId, loginBodies[c], null)]),
-            ("titleData", c => [Post(CloudRoutes.GetTitleData, titleBody, tickets[c])]),
-            ("addCoins", c => [Post(CloudRoutes.AddInventoryItems, addBody, tickets[c])]),
-            ("purchase", c => [Post(CloudRoutes.PurchaseInventoryItems, purchaseBody, tickets[c])]),
-            ("scoreAndAround", c =>
+            ("trivial", run.Clients, _ => [new HttpRequestMessage(HttpMethod.Get, CloudRoutes.Health.TrimStart('/'))]),
+            ("login", run.Clients, c => [Post(CloudRoutes.LoginWithCustomId, loginBodies[c], null)]),
+            ("titleData", run.Clients, c => [Post(CloudRoutes.GetTitleData, titleBody, tickets[c])]),
+            ("addCoins", run.Clients, c => [Post(CloudRoutes.AddInventoryItems, addBody, tickets[c])]),
+            ("purchase", run.Clients, c => [Post(CloudRoutes.PurchaseInventoryItems, purchaseBody, tickets[c])]),
+            ("scoreAndAround", run.Clients, c =>
             [
                 Post(CloudRoutes.UpdatePlayerStatistics, JsonSerializer.SerializeToUtf8Bytes(
                     new UpdatePlayerStatisticsRequest([new("Quest1", Random.Shared.Next(1_000_000_000))]), CloudJson.Strict), tickets[c]),
                 Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundBody, tickets[c]),
             ]),
-            ("gallerySearch", c => [Post(CloudRoutes.SearchItems, searchBody, tickets[c])]),
+            ("gallerySearch", run.Clients, c => [Post(CloudRoutes.SearchItems, searchBody, tickets[c])]),
         };
+
+        // The large data sets are about the time of one request, not throughput: a few clients, so that the machine
+        // (which also runs this load generator) is not saturated and p99 shows the query rather than the queueing.
+        if (run.LeaderboardEntries > 0)
+        {
+            operations.Add(("aroundLarge", run.LatencyClients, c => [Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundLargeBody, tickets[c])]));
+        }
+
+        if (run.GalleryItems > 0)
+        {
+            operations.Add(("galleryByHash", run.LatencyClients, _ => [Post(CloudRoutes.SearchItems, hashBodies[Random.Shared.Next(hashBodies.Length)], tickets[0])]));
+        }
+
+        if (run.Only is { } only)
+        {
+            operations = [.. operations.Where((o, i) => i == 0 || only.Contains(o.Name))];
+        }
 
         // Warm every path first (JIT, pools, caches); then measure the baseline before and after the others and take
         // the faster of the two, so a slow start cannot flatter the ratios.
-        foreach (var (_, request) in operations)
+        foreach (var (_, opClients, request) in operations)
         {
-            await MeasureAsync(http, request, clients, TimeSpan.FromSeconds(warmup), TimeSpan.Zero, ct);
+            await MeasureAsync(http, request, opClients, TimeSpan.FromSeconds(warmup), TimeSpan.Zero, ct);
         }
 
-        var results = new List<(string Name, (long Requests, double RequestsPerSecond, double P50Ms, double P99Ms, long Errors) Result)>();
-        foreach (var (name, request) in operations.Append(operations[0]))
+        var results = new List<(string Name, int Clients, (long Requests, double RequestsPerSecond, double P50Ms, double P99Ms, long Errors) Result)>();
+        foreach (var (name, opClients, request) in operations.Append(operations[0]))
         {
-            results.Add((name, await MeasureAsync(http, request, clients, TimeSpan.FromSeconds(seconds), TimeSpan.Zero, ct)));
+            results.Add((name, opClients, await MeasureAsync(http, request, opClients, TimeSpan.FromSeconds(seconds), TimeSpan.Zero, ct)));
         }
 
         if (results[^1].Result.RequestsPerSecond > results[0].Result.RequestsPerSecond)
@@ -197,13 +244,13 @@ public static class CloudBench
 
         results.RemoveAt(results.Count - 1);
         var baseline = results[0].Result.RequestsPerSecond;
-        foreach (var (name, result) in results)
+        foreach (var (name, opClients, result) in results)
         {
             var summary = new Dictionary<string, object>
             {
                 ["target"] = target,
                 ["operation"] = name,
-                ["clients"] = clients,
+                ["clients"] = opClients,
                 ["seconds"] = seconds,
                 ["requests"] = result.Requests,
                 ["requestsPerSecond"] = Math.Round(result.RequestsPerSecond, 1),
@@ -222,7 +269,7 @@ public static class CloudBench
         {"catalog": [
             {"id": "coins", "type": "currency", "alternateIds": [{"type": "FriendlyId", "value": "CarCoins"}]},
             {"id": "part.Cube", "type": "catalogItem", "contentType": "CarPart", "priceOptions": {"prices": [{"amounts": [{"itemId": "coins", "amount": 1}]}]}}],
-         "statistics": [{"name": "Quest1", "aggregation": "max", "resetCron": "0 0 * * 1"}]}
+         "statistics": [{"name": "Quest1", "aggregation": "max", "resetCron": "0 0 * * 1"}, {"name": "BenchLarge", "aggregation": "max"}]}
         """;
 
     private static void Check<T>(CloudResult<T> result, string what)

@@ -23,4 +23,22 @@ internal sealed class PlayerRow
 
     /// <summary>The last login before the one that read this row; not a column.</summary>
     public long? PreviousLoginAt { get; set; }
+
+    /// <summary>
+    /// Whether a login at <paramref name="now"/> writes its time: unless the stored one is less than
+    /// <see cref="Core.ServerOptions.LoginStampInterval"/> old and is not the creation time (which single-visit
+    /// segments look for).
+    /// </summary>
+    public bool NeedsLoginStamp(long now) =>
+        LastLoginAt is not { } last || last == CreatedAt || last > now || now - last >= (long)Core.ServerOptions.LoginStampInterval.TotalMilliseconds;
+
+    /// <summary>Record the login at <paramref name="now"/> in this row as the store did (<paramref name="stamped"/> or not).</summary>
+    public void Logged(long now, bool stamped)
+    {
+        PreviousLoginAt = LastLoginAt;
+        if (stamped)
+        {
+            LastLoginAt = now;
+        }
+    }
 }

@@ -35,7 +35,8 @@ internal sealed class PostgresCloudStore : SqlCloudStore
 
     /// <summary>
     /// The same work as the shared version in one statement, so a login costs one round trip: find the player,
-    /// stamp the login and open the session (banned players get neither).
+    /// stamp the login where <see cref="PlayerRow.NeedsLoginStamp"/> says so, and open the session (banned players
+    /// get neither).
     /// </summary>
     public override async Task<PlayerRow?> LoginByIdentityAsync(LoginKind kind, string key, NewSession session, CancellationToken ct)
     {
@@ -46,17 +47,26 @@ internal sealed class PostgresCloudStore : SqlCloudStore
                 SELECT {PlayerColumns} FROM player_logins l JOIN players p ON p.id = l.player_id
                 WHERE l.kind = @kind AND l.login_key = @key),
             stamped AS (
-                UPDATE players SET last_login_at = @Now WHERE id = (SELECT id FROM p WHERE banned = 0) RETURNING id),
+                UPDATE players SET last_login_at = @Now WHERE id = (
+                    SELECT id FROM p WHERE banned = 0 AND (last_login_at IS NULL OR last_login_at = created_at OR last_login_at > @Now OR last_login_at <= @stampBefore))),
             opened AS (
                 INSERT INTO sessions (session_id, secret_hash, player_id, created_at, expires_at)
-                SELECT @SessionId, @SecretHash, id, @Now, @ExpiresAt FROM stamped RETURNING player_id)
+                SELECT @SessionId, @SecretHash, id, @Now, @ExpiresAt FROM p WHERE banned = 0)
             SELECT * FROM p
             """,
-            new { kind = KindText(kind), key, session.SessionId, session.SecretHash, session.Now, session.ExpiresAt });
+            new
+            {
+                kind = KindText(kind),
+                key,
+                session.SessionId,
+                session.SecretHash,
+                session.Now,
+                session.ExpiresAt,
+                stampBefore = session.Now - (long)Core.ServerOptions.LoginStampInterval.TotalMilliseconds,
+            });
         if (player is not null && player.Banned == 0)
         {
-            player.PreviousLoginAt = player.LastLoginAt;
-            player.LastLoginAt = session.Now;
+            player.Logged(session.Now, player.NeedsLoginStamp(session.Now));
         }
 
         return player;

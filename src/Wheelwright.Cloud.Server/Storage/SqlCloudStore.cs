@@ -416,10 +416,14 @@ internal abstract partial class SqlCloudStore : ICloudStore
 
     private static async Task OpenSessionAsync(DbConnection c, DbTransaction tx, PlayerRow player, NewSession session)
     {
-        await c.ExecuteAsync("UPDATE players SET last_login_at = @Now WHERE id = @id", new { id = player.Id, session.Now }, tx);
+        var stamp = player.NeedsLoginStamp(session.Now);
+        if (stamp)
+        {
+            await c.ExecuteAsync("UPDATE players SET last_login_at = @Now WHERE id = @id", new { id = player.Id, session.Now }, tx);
+        }
+
         await InsertSessionAsync(c, tx, player.Id, session);
-        player.PreviousLoginAt = player.LastLoginAt;
-        player.LastLoginAt = session.Now;
+        player.Logged(session.Now, stamp);
     }
 
     private static Task InsertSessionAsync(DbConnection c, DbTransaction tx, string playerId, NewSession session) =>

@@ -71,12 +71,16 @@ internal sealed class SqliteCloudStore : SqlCloudStore
                 return player;
             }
 
-            w.Execute("UPDATE players SET last_login_at = $now WHERE id = $id", ("$now", session.Now), ("$id", player.Id));
+            var stamp = player.NeedsLoginStamp(session.Now);
+            if (stamp)
+            {
+                w.Execute("UPDATE players SET last_login_at = $now WHERE id = $id", ("$now", session.Now), ("$id", player.Id));
+            }
+
             w.Execute(
                 "INSERT INTO sessions (session_id, secret_hash, player_id, created_at, expires_at) VALUES ($session, $hash, $id, $now, $expires)",
                 ("$session", session.SessionId), ("$hash", session.SecretHash), ("$id", player.Id), ("$now", session.Now), ("$expires", session.ExpiresAt));
-            player.PreviousLoginAt = player.LastLoginAt;
-            player.LastLoginAt = session.Now;
+            player.Logged(session.Now, stamp);
             return player;
         });
 

@@ -52,7 +52,10 @@ internal static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "No window: headless renderer, fixed frame time of 1/60 s." };
         var assets = new Option<string?>("--assets") { Description = "Use this assets folder instead of the one shipped with the game." };
         var cloud = new Option<string?>("--cloud") { Description = "Use the backend server at this URL instead of the embedded one." };
-        var root = new RootCommand("Wheelwright: build vehicles from parts and drive them.") { data, scene, frames, screenshot, headless, assets, cloud };
+        var model = new Option<string?>("--model") { Description = "Load this stored vehicle (a file) into the car at start." };
+        var drive = new Option<bool>("--drive") { Description = "Start driving after the first frame." };
+        var input = new Option<string?>("--input") { Description = "Drive by this script: a JSON list of {t, throttle, steer, boost, fire}." };
+        var root = new RootCommand("Wheelwright: build vehicles from parts and drive them.") { data, scene, frames, screenshot, headless, assets, cloud, model, drive, input };
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -78,6 +81,24 @@ internal static class CommandLine
             Headless = parsed.GetValue(headless),
             AssetsFolder = parsed.GetValue(assets),
         };
+        foreach (var (option, path) in new[] { ("--model", parsed.GetValue(model)), ("--input", parsed.GetValue(input)) })
+        {
+            if (path is null) continue;
+            try
+            {
+                var info = new FileInfo(path);
+                if (!info.Exists) throw new FileNotFoundException("no such file");
+                if (info.Length > 4 * 1024 * 1024) throw new IOException("the file is larger than 4 MiB");
+                var text = File.ReadAllText(path);
+                options = option == "--model" ? options with { ModelText = text } : options with { InputScript = text };
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"wheelwright: cannot read {option} '{path}': {ex.Message}");
+                return BadUsage;
+            }
+        }
+        if (parsed.GetValue(drive)) options = options with { Drive = true };
         if (parsed.GetValue(cloud) is { } url)
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

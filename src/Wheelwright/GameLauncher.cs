@@ -3,6 +3,7 @@ using Wheelwright.Engine;
 using Wheelwright.Engine.Raylib;
 using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Core;
+using Wheelwright.Game.Levels;
 using Wheelwright.Game.Ui;
 
 namespace Wheelwright;
@@ -67,6 +68,7 @@ internal static class GameLauncher
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, quit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit);
         var clock = new FrameClock();
+        HeadlessDrive? drive = null;
         try
         {
             UiSystem.For(world);
@@ -74,10 +76,16 @@ internal static class GameLauncher
             if (options.Headless)
             {
                 world.LoadSceneNow(scene);
-                RunHeadless(world, options, clock);
+                drive = StartDrive(world, options);
+                RunHeadless(world, options, clock, drive);
                 world.BroadcastApplicationQuit();
             }
-            else RunWindow(world, options, scene, clock);
+            else RunWindow(world, options, scene, clock, w => drive = StartDrive(w, options), () => drive);
+        }
+        catch (FormatException ex) when (options.DrivesALevel)
+        {
+            stderr.WriteLine($"wheelwright: {ex.Message}");
+            return CommandLine.BadUsage;
         }
         catch (AssetLoadException ex)
         {
@@ -87,11 +95,21 @@ internal static class GameLauncher
         }
 
         if (options.Frames is not null)
-            stdout.WriteLine(RunReport.Build(scene, world, log, clock).ToJson());
+        {
+            var report = RunReport.Build(scene, world, log, clock);
+            if (drive is not null)
+                foreach (var (key, value) in drive.ReportFields()) report.With(key, value?.DeepClone());
+            stdout.WriteLine(report.ToJson());
+        }
+        drive?.Dispose();
         return 0;
     }
 
-    private static void RunWindow(GameWorld world, GameOptions options, string scene, FrameClock clock)
+    /// <summary>The drive hook, when the run was asked to load a vehicle, drive or follow a script.</summary>
+    private static HeadlessDrive? StartDrive(GameWorld world, GameOptions options) =>
+        options.DrivesALevel ? HeadlessDrive.Start(world, options.ModelText, options.Drive, options.InputScript) : null;
+
+    private static void RunWindow(GameWorld world, GameOptions options, string scene, FrameClock clock, Action<GameWorld> afterLoad, Func<HeadlessDrive?> drive)
     {
         var report = RaylibHost.Run(world, new RaylibHostOptions
         {
@@ -102,17 +120,20 @@ internal static class GameLauncher
             {
                 UiSystem.For(w).Clipboard = window.Clipboard;
                 w.LoadSceneNow(scene);
+                afterLoad(w);
             },
+            OnFrame = (_, _) => drive()?.OnFrame(),
         });
         clock.AddAll(report.FrameMilliseconds);
     }
 
-    private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock)
+    private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock, HeadlessDrive? drive)
     {
         while (!world.QuitRequested && (options.Frames is null || world.Time.FrameCount < options.Frames))
         {
             clock.Begin();
             world.Tick(HeadlessFrameSeconds);
+            drive?.OnFrame();
             clock.End();
         }
     }

@@ -10,6 +10,17 @@ internal sealed record GameOptions
     public bool Headless { get; init; }
     public string? AssetsFolder { get; init; }
 
+    /// <summary>A stored vehicle text to load into the car at start (contents of the --model file).</summary>
+    public string? ModelText { get; init; }
+
+    /// <summary>Start driving after the first frame.</summary>
+    public bool Drive { get; init; }
+
+    /// <summary>A driving script (contents of the --input file).</summary>
+    public string? InputScript { get; init; }
+
+    public bool DrivesALevel => ModelText is not null || Drive || InputScript is not null;
+
     /// <summary>A shared backend server; null runs the embedded one.</summary>
     public Uri? CloudUrl { get; init; }
 }

@@ -1,4 +1,5 @@
 using Wheelwright.Engine;
+using Wheelwright.Game.Levels;
 
 namespace Wheelwright.Game.Core;
 
@@ -11,6 +12,15 @@ public sealed class ApplicationStartup : Component
 
     /// <summary>Service objects that start inactive and are switched on by start-up, in order.</summary>
     public List<SceneObject> singletons = new();
+
+    /// <summary>When set, its level loads as soon as start-up has run.</summary>
+    public LevelSelector? startupLevel;
+
+    /// <summary>The scene opened once the title has shown (the main menu); empty stays on the start scene.</summary>
+    public string menuScene = "";
+
+    /// <summary>How long the title shows before the menu opens.</summary>
+    public float titleSeconds = 1.5f;
 
     protected override void OnCreated()
     {
@@ -26,6 +36,12 @@ public sealed class ApplicationStartup : Component
             var own = SceneObject;
             own.Destroy();
             foreach (var s in singletons) if (s.Exists()) s.Destroy();
+        }
+        if (startupLevel.Exists()) startupLevel.LoadLevel();
+        else if (!string.IsNullOrEmpty(menuScene) && ReferenceEquals(_instance, this))
+        {
+            var world = World;
+            Schedule("OpenMenu", titleSeconds, () => SceneLoader.Load(world, menuScene));
         }
     }
 

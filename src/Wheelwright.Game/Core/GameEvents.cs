@@ -1,5 +1,6 @@
 using Wheelwright.Engine;
 using Wheelwright.Game.CarSave;
+using Wheelwright.Game.Levels;
 
 namespace Wheelwright.Game.Core;
 
@@ -13,6 +14,11 @@ public static class GameEvents
     public static event Action OpenBuildMenu = delegate { };
     public static event Action PlaceCarPart = delegate { };
     public static event Action StartDrive = delegate { };
+    /// <summary>A pickable part was picked, just before it goes.</summary>
+    public static event Action<Pickable> ItemPicked = delegate { };
+
+    /// <summary>A pickable part lit up because the vehicle came close.</summary>
+    public static event Action<Pickable> ItemAvailableToPick = delegate { };
     public static event Action<ModelData> ModelLoaded = delegate { };
     public static event Action AdStarted = delegate { };
     public static event Action AdFinished = delegate { };
@@ -27,6 +33,9 @@ public static class GameEvents
     public static void InvokeOpenBuildMenu() => OpenBuildMenu();
     public static void InvokePlaceCarPart() => PlaceCarPart();
     public static void InvokeStartDrive() => StartDrive();
+
+    public static void InvokeItemPicked(Pickable pickable) => ItemPicked(pickable);
+    public static void InvokeItemAvailableToPick(Pickable pickable) => ItemAvailableToPick(pickable);
 
     /// <summary>Sends "Game"/"ModelLoaded" with an empty message first, then raises the event.</summary>
     public static void InvokeModelLoaded(ModelData modelData)

@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Numerics;
+using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Building;
+using Wheelwright.Game.Cameras;
+using Wheelwright.Game.Core;
+using Wheelwright.Game.Driving;
+using Wheelwright.Game.Driving.Input;
+using Wheelwright.Game.Economy;
+using Wheelwright.Game.Ui;
+
+namespace Wheelwright.Game.Levels;
+
+/// <summary>
+/// Builds the screens of a level on creation and wires them to the level's objects: the build view over the part
+/// drawer, the drive view with the on-screen controls, boost and fire buttons and the speed readout, the start
+/// countdown, the win menu, the first-play hints and the pause dialog. Put it first in the scene so its buttons
+/// exist when the controllers are created.
+/// </summary>
+public sealed class LevelScreen : Component
+{
+    public const string DriveCaption = "Drive";
+    public const string BuildCaption = "Build";
+    public const string WinTitle = "Level complete!";
+
+    public GameManager? gameManager;
+    public LevelUI? levelUI;
+    public CarBuilder? carBuilder;
+    public InventoryManager? inventory;
+    public UiManager? uiManager;
+    public GunController? gunController;
+    public BoostersController? boostersController;
+    public SpeedTracker? speedTracker;
+    public CameraController? cameraController;
+    public JoystickInputProvider? joystickInputProvider;
+    public SteeringWheelInputProvider? steeringWheelInputProvider;
+
+    /// <summary>Whether drives begin with "3", "2", "1", "Go !".</summary>
+    public bool countdown = true;
+
+    /// <summary>First-play hints in this level.</summary>
+    public bool tutorial = true;
+
+    /// <summary>What the player is asked to do, shown in build mode.</summary>
+    public string goalText = "";
+
+    public string menuScene = "Menu";
+
+    private Label? _winStats;
+    private Button? _nextButton;
+
+    protected override void OnCreated()
+    {
+        var scene = SceneObject.Scene ?? World.ActiveScene;
+        GameUi.Install(World);
+        var theme = UiTheme.Default;
+
+        if (carBuilder is not null && inventory is not null)
+        {
+            var drawer = BuildScreen.Create(scene, carBuilder, inventory);
+            if (levelUI is not null) levelUI.InventoryDrawer = drawer.SceneObject;
+        }
+        var build = BuildView(scene, theme);
+        var drive = DriveView(scene, theme);
+        if (levelUI is not null)
+        {
+            levelUI.BuildView = build;
+            levelUI.DriveView = drive;
+            build.SetActive(false);
+            drive.SetActive(false);
+            // The drawer stays up from the start: its part pictures are taken while it is on screen.
+        }
+        if (countdown && gameManager is not null) gameManager.startCountDown = CountDown(scene, theme);
+        if (uiManager is not null) uiManager.winMenu = WinMenu(scene, theme);
+        if (tutorial) Tutorial(scene, theme);
+        PauseScreen.Build(scene, menuScene);
+        if (cameraController is not null && speedTracker is not null)
+        {
+            var tracker = speedTracker;
+            cameraController.velocitySource = () => tracker.velocityAverage3;
+        }
+        if (gameManager is not null) gameManager.StateChanged += OnStateChanged;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (gameManager is not null) gameManager.StateChanged -= OnStateChanged;
+    }
+
+    // ---- build view ----
+
+    private SceneObject BuildView(Scene scene, UiTheme theme)
+    {
+        var canvas = UiBuilder.Canvas(scene, "BuildView", 20);
+        // Bottom left, above the drawer: the top of the screen belongs to the builder's own panels.
+        var header = canvas.Panel("Header").Place(AnchorPreset.BottomLeft, new Vector2(440, 0), new Vector2(16, -(BuildScreen.DRAWER_HEIGHT + 24)));
+        header.VerticalLayout(spacing: 4, padding: 14, fitContent: true);
+        var level = LevelManager.GetCurrentLevelData();
+        var title = header.Label(level?.levelTitle is { Length: > 0 } t ? t : SceneObject.Scene?.Name ?? "", theme.FontTitle).Size(412, 36);
+        title.Color = theme.Text;
+        if (goalText.Length > 0)
+        {
+            var goal = header.Label(goalText, theme.FontSmall).Size(412, 44);
+            goal.Wrap = true;
+            goal.Color = theme.TextMuted;
+        }
+        var row = header.Group("Buttons").Size(412, 40);
+        row.HorizontalLayout(spacing: theme.Spacing);
+        row.Button("Menu", () => SceneLoader.Load(World, menuScene), ButtonStyle.Secondary).Size(120, 40);
+
+        var driveButton = canvas.Button(DriveCaption + "  →", () => gameManager?.StartDriveMode(), ButtonStyle.Primary, "DriveButton")
+            .Place(AnchorPreset.BottomRight, new Vector2(200, 64), new Vector2(-24, -(BuildScreen.DRAWER_HEIGHT + 28)));
+        driveButton.Caption!.FontSize = theme.FontTitle;
+        canvas.SceneObject.AddComponent<LevelShortcuts>().drive = () => gameManager?.StartDriveMode();
+        return canvas.SceneObject;
+    }
+
+    // ---- drive view ----
+
+    private SceneObject DriveView(Scene scene, UiTheme theme)
+    {
+        var canvas = UiBuilder.Canvas(scene, "DriveView", 20);
+        canvas.Button("←  " + BuildCaption, () => gameManager?.StartBuildMode(), ButtonStyle.Secondary, "BuildButton")
+            .Place(AnchorPreset.TopLeft, new Vector2(150, 48), new Vector2(16, 12));
+        canvas.SceneObject.AddComponent<LevelShortcuts>().build = () => gameManager?.StartBuildMode();
+
+        var speedPanel = canvas.Panel("Speed").Place(AnchorPreset.Top, new Vector2(170, 84), new Vector2(0, 12));
+        var number = speedPanel.Label("0", 44, HorizontalAlign.Center, "Value").Place(AnchorPreset.Top, new Vector2(170, 52), new Vector2(0, 4));
+        number.Color = theme.Text;
+        var digits = number.SceneObject.AddComponent<UIDigitalValue>();
+        digits.uiText = number;
+        number.SceneObject.AddComponent<SpeedUiUpdater>().speedTracker = speedTracker;
+        var unit = speedPanel.Label("m/s", theme.FontSmall, HorizontalAlign.Center, "Unit").Place(AnchorPreset.Bottom, new Vector2(170, 22), new Vector2(0, -6));
+        unit.Color = theme.TextMuted;
+
+        var keys = canvas.Label("W/S or ↑/↓ throttle   A/D or ←/→ steer   Space boost   F fire   Tab build", theme.FontSmall, HorizontalAlign.Center, "Keys")
+            .Place(AnchorPreset.Bottom, new Vector2(900, 24), new Vector2(0, -8));
+        keys.Color = new Color(1f, 1f, 1f, 0.75f);
+
+        var wheel = canvas.SteeringWheel(230).Place(AnchorPreset.BottomLeft, new Vector2(230, 230), new Vector2(40, -44));
+        var pad = canvas.ThrottlePad(new Vector2(120, 250)).Place(AnchorPreset.BottomRight, new Vector2(120, 250), new Vector2(-40, -44));
+        pad.HorizontalAxis = ""; // a vertical pad: how far up or down the finger is gives the throttle
+        pad.DeadZoneRadius = 12;
+        var stick = canvas.Joystick(220).Place(AnchorPreset.BottomLeft, new Vector2(220, 220), new Vector2(40, -44));
+        if (steeringWheelInputProvider is not null)
+        {
+            steeringWheelInputProvider.steeringWheel = wheel;
+            steeringWheelInputProvider.throttleButtons = pad;
+        }
+        if (joystickInputProvider is not null) joystickInputProvider.driveInputJoystick = stick;
+        // Only the stored layout's controls show; the selector switches them on its first frame.
+        wheel.SceneObject.SetActive(false);
+        pad.SceneObject.SetActive(false);
+        stick.SceneObject.SetActive(false);
+
+        if (boostersController is not null)
+        {
+            var boost = RoundButton(canvas, "Boost", new Vector2(-184, -210), theme.Accent, out var charging, out var active, boostersController.OnBoostersButtonPressed);
+            var button = boost.AddComponent<BoosterButton>();
+            button.uiButton = boost.GetComponent<Button>();
+            button.chargingImage = charging;
+            button.boostActiveImage = active;
+            boostersController.boostersButton = button;
+            boost.SetActive(false);
+        }
+        if (gunController is not null)
+        {
+            var fire = RoundButton(canvas, "Fire", new Vector2(-184, -80), theme.Danger, out var charging, out _, gunController.OnButtonPressed);
+            var button = fire.AddComponent<GunButton>();
+            button.uiButton = fire.GetComponent<Button>();
+            button.chargingImage = charging;
+            gunController.gunButton = button;
+            fire.SetActive(false);
+        }
+        return canvas.SceneObject;
+    }
+
+    private static SceneObject RoundButton(Canvas canvas, string caption, Vector2 position, Color colour, out Image charging, out Image active, Action onClick)
+    {
+        var button = canvas.Button(caption, onClick, ButtonStyle.Secondary, caption + "Button").Place(AnchorPreset.BottomRight, new Vector2(104, 104), position);
+        button.CornerRadius = 52;
+        charging = Ring(button, "Charging", colour);
+        active = Ring(button, "Active", Color.FromHex("#4fc3f7"));
+        active.Enabled = false;
+        return button.SceneObject;
+    }
+
+    private static Image Ring(Component parent, string name, Color colour)
+    {
+        var ring = parent.Image(colour, name).Stretch(-6);
+        ring.FillMethod = ImageFillMethod.Radial;
+        ring.RingThickness = 6;
+        ring.FillAmount = 1f;
+        ring.RaycastTarget = false;
+        return ring;
+    }
+
+    // ---- countdown ----
+
+    private static StartCountDown CountDown(Scene scene, UiTheme theme)
+    {
+        var canvas = UiBuilder.Canvas(scene, "CountDown", 60);
+        var label = canvas.Label("3", 120, HorizontalAlign.Center, "Number").Place(AnchorPreset.Center, new Vector2(600, 160), new Vector2(0, -80));
+        label.Color = theme.Accent;
+        var countDown = label.SceneObject.AddComponent<StartCountDown>();
+        label.SceneObject.SetActive(false);
+        return countDown;
+    }
+
+    // ---- win menu ----
+
+    private View WinMenu(Scene scene, UiTheme theme)
+    {
+        var canvas = UiBuilder.Canvas(scene, "WinMenu", 80);
+        var view = canvas.AsView(ViewTransition.Pop, startVisible: false);
+        view.Modal = true;
+        canvas.Overlay();
+        const float width = 440;
+        float padding = theme.Padding * 1.6f, inner = width - 2 * padding;
+        var panel = canvas.Panel("WinPanel").Place(AnchorPreset.Center, new Vector2(width, 0));
+        panel.VerticalLayout(spacing: theme.Spacing, padding: padding, fitContent: true);
+        panel.Title(WinTitle).Size(inner, 52);
+        _winStats = panel.Label("", theme.FontBody, HorizontalAlign.Center, "Stats").Size(inner, 56);
+        _winStats.Wrap = true;
+        _nextButton = panel.Button("Next level", PlayNext, ButtonStyle.Primary).Size(inner, theme.ControlHeight);
+        panel.Button("Build again", () =>
+        {
+            view.Hide();
+            gameManager?.StartBuildMode();
+        }, ButtonStyle.Secondary).Size(inner, theme.ControlHeight);
+        panel.Button("Menu", () => SceneLoader.Load(World, menuScene), ButtonStyle.Secondary).Size(inner, theme.ControlHeight);
+        return view;
+    }
+
+    private void OnStateChanged(GameState state)
+    {
+        if (state != GameState.WIN || gameManager?.LastWin is not { } win) return;
+        if (_winStats is not null)
+            _winStats.Text = $"Time {FormatTime(win.playTime)}   ·   Score {Math.Round(win.score, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture)}";
+        if (_nextButton is not null) _nextButton.SceneObject.SetActive(NextLevel() is not null);
+    }
+
+    private LevelData? NextLevel() =>
+        LevelManager.GetCurrentLevelData()?.nextLevels?.FirstOrDefault(l => l.enabled && UserData.IsLevelUnlocked(l.levelId));
+
+    private void PlayNext()
+    {
+        if (NextLevel() is { } next) LevelManager.Instance?.StartLevel(next.levelId);
+    }
+
+    /// <summary>"1min 15s", "42s".</summary>
+    public static string FormatTime(TimeSpan t)
+    {
+        int minutes = (int)Math.Floor(t.TotalMinutes);
+        return (minutes > 0 ? minutes.ToString(CultureInfo.InvariantCulture) + "min " : "") + t.Seconds.ToString(CultureInfo.InvariantCulture) + "s";
+    }
+
+    // ---- first-play hints ----
+
+    private void Tutorial(Scene scene, UiTheme theme)
+    {
+        var canvas = UiBuilder.Canvas(scene, "Tutorial", 70);
+        var manager = SceneObject.AddComponent<TutorialManager>();
+        manager.carBuilder = carBuilder;
+        manager.startBuildTutorialView = Hint(canvas, theme, "Drag a part", "Drag a wheel or a block from the drawer at the bottom onto the platform.", new Vector2(0, -20), false);
+        manager.placeCarPartTutorialView = Hint(canvas, theme, "Place it", "Turn the part with the menu if you like, then press Place, or Connect to join it to your vehicle.", new Vector2(0, -20), false);
+        manager.startDriveTutorialView = Hint(canvas, theme, "Ready to roll", "Four wheels on! Press Drive to take your vehicle for a spin.", new Vector2(0, -20), false);
+        manager.driveControllerTutorialView = Hint(canvas, theme, "Driving",
+            "Steer with the wheel on the left and push the pad on the right up to go, down to brake and reverse. On a keyboard: W A S D or the arrows, Space to boost, F to fire.",
+            new Vector2(0, -20), true);
+        manager.pickItemTutorialView = Hint(canvas, theme, "A spare part!", "Click the glowing crate to pick up the part inside it.", new Vector2(0, -20), false);
+        manager.modifyCarTutorialView = Hint(canvas, theme, "Use your find", "Go back to Build: the part you picked up is waiting in your drawer.", new Vector2(0, -20), false);
+    }
+
+    private static View Hint(Canvas canvas, UiTheme theme, string title, string text, Vector2 position, bool pause)
+    {
+        const float width = 520;
+        var panel = canvas.Panel(title).Place(AnchorPreset.Center, new Vector2(width, 0), position);
+        panel.BorderColor = theme.Accent;
+        panel.BorderThickness = 2;
+        panel.VerticalLayout(spacing: 6, padding: 18, fitContent: true);
+        var heading = panel.Label(title, theme.FontTitle).Size(width - 36, 36);
+        heading.Color = theme.Accent;
+        var body = panel.Label(text, theme.FontBody).Size(width - 36, pause ? 84 : 56);
+        body.Wrap = true;
+        var footer = panel.Label("Click anywhere to continue", theme.FontSmall).Size(width - 36, 22);
+        footer.Color = theme.TextMuted;
+        var view = panel.AsView(ViewTransition.Pop, startVisible: false);
+        panel.SceneObject.AddComponent<TutorialView>().pauseGameOnShow = pause;
+        return view;
+    }
+}

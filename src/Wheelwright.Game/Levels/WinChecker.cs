@@ -1,0 +1,34 @@
+using Wheelwright.Engine;
+using Wheelwright.Game.Core;
+
+namespace Wheelwright.Game.Levels;
+
+/// <summary>
+/// Decides when a level is won and what the run scored. Play time is game time from the start of driving, so a
+/// paused game (a tutorial hint, the pause dialog) does not count against the player.
+/// </summary>
+public abstract class WinChecker : Component
+{
+    /// <summary>Game time (seconds) at which driving started.</summary>
+    public double playStartTime;
+
+    public event Win? OnWin;
+
+    protected override void OnCreated() => GameEvents.StartDrive += OnStartDrive;
+
+    protected override void OnDestroyed() => GameEvents.StartDrive -= OnStartDrive;
+
+    public virtual void OnStartDrive() => playStartTime = Time.TimeAsDouble;
+
+    /// <summary>Time since driving started.</summary>
+    protected TimeSpan PlayTime => TimeSpan.FromSeconds(Math.Max(0, Time.TimeAsDouble - playStartTime));
+
+    public abstract GameStats createGameStats();
+
+    /// <summary>Raises <see cref="OnWin"/>; the stats are built only when someone listens.</summary>
+    public void DoWin()
+    {
+        if (OnWin is not { } win) return;
+        win(createGameStats());
+    }
+}

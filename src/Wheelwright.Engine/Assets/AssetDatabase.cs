@@ -65,9 +65,9 @@ public sealed class AssetDatabase
         try
         {
             var json = ReadJson(rel);
-            var spec = json["object"] as JsonObject ?? json;
+            var description = json["object"] as JsonObject ?? json;
             var ctx = new MappingContext(rel);
-            var root = BuildObject(spec, ctx.At(json["object"] is null ? "$" : "$.object"), null);
+            var root = BuildObject(description, ctx.At(json["object"] is null ? "$" : "$.object"), null);
             // Known before its references resolve, so a record it points at may point back (a part and its catalogue entry).
             _templates[name] = root;
             try { ResolveReferences(ctx, new[] { root }); }
@@ -92,8 +92,8 @@ public sealed class AssetDatabase
         var roots = new List<SceneObject>();
         for (int i = 0; i < objects.Count; i++)
         {
-            if (objects[i] is not JsonObject spec) throw new AssetLoadException(rel, $"$.objects[{i}]", "expected an object");
-            roots.Add(BuildObject(spec, ctx.At($"$.objects[{i}]"), null));
+            if (objects[i] is not JsonObject description) throw new AssetLoadException(rel, $"$.objects[{i}]", "expected an object");
+            roots.Add(BuildObject(description, ctx.At($"$.objects[{i}]"), null));
         }
         ResolveReferences(ctx, roots);
         world.AddRootsToScene(roots);
@@ -164,38 +164,38 @@ public sealed class AssetDatabase
 
     private static readonly string[] ObjectKeys = { "name", "active", "layer", "tag", "position", "rotation", "scale", "template", "components", "children" };
 
-    private SceneObject BuildObject(JsonObject spec, MappingContext ctx, Transform? parent)
+    private SceneObject BuildObject(JsonObject description, MappingContext ctx, Transform? parent)
     {
-        foreach (var (key, _) in spec)
+        foreach (var (key, _) in description)
             if (Array.IndexOf(ObjectKeys, key) < 0) throw ctx.Error($"{ctx.Path}.{key}", $"unknown object key '{key}' (expected one of {string.Join(", ", ObjectKeys)})");
 
         SceneObject o;
-        if (spec["template"] is { } tplNode)
+        if (description["template"] is { } tplNode)
         {
             var tplName = (string)_mapper.Convert(tplNode, typeof(string), ctx.At(ctx.Path + ".template"))!;
             SceneObject template;
             try { template = GetTemplate(tplName); }
             catch (AssetLoadException ex) when (ex.File != ctx.File) { throw ctx.Error(ctx.Path + ".template", ex.Message); }
             o = Instantiation.CloneTree(template);
-            if (spec["name"] is not null) o.Name = Read<string>(spec, "name", ctx);
+            if (description["name"] is not null) o.Name = Read<string>(description, "name", ctx);
         }
-        else o = new SceneObject(spec["name"] is null ? "Object" : Read<string>(spec, "name", ctx));
+        else o = new SceneObject(description["name"] is null ? "Object" : Read<string>(description, "name", ctx));
 
         if (parent is not null) parent.AddChildRaw(o.Transform);
-        if (spec["tag"] is not null) o.Tag = Read<string>(spec, "tag", ctx);
-        if (spec["layer"] is not null)
+        if (description["tag"] is not null) o.Tag = Read<string>(description, "tag", ctx);
+        if (description["layer"] is not null)
         {
-            int layer = Read<int>(spec, "layer", ctx);
+            int layer = Read<int>(description, "layer", ctx);
             if (layer is < 0 or > 31) throw ctx.Error(ctx.Path + ".layer", $"layer must be between 0 and 31, got {layer}");
             o.Layer = layer;
         }
-        if (spec["position"] is not null) o.Transform.LocalPosition = Read<Vector3>(spec, "position", ctx);
-        if (spec["rotation"] is not null) o.Transform.LocalRotation = Read<Quaternion>(spec, "rotation", ctx);
-        if (spec["scale"] is not null) o.Transform.LocalScale = Read<Vector3>(spec, "scale", ctx);
-        if (spec["active"] is not null && !Read<bool>(spec, "active", ctx)) o.SetActive(false);
+        if (description["position"] is not null) o.Transform.LocalPosition = Read<Vector3>(description, "position", ctx);
+        if (description["rotation"] is not null) o.Transform.LocalRotation = Read<Quaternion>(description, "rotation", ctx);
+        if (description["scale"] is not null) o.Transform.LocalScale = Read<Vector3>(description, "scale", ctx);
+        if (description["active"] is not null && !Read<bool>(description, "active", ctx)) o.SetActive(false);
 
         var objCtx = ctx.WithObject(o);
-        if (spec["components"] is JsonArray comps)
+        if (description["components"] is JsonArray comps)
             for (int i = 0; i < comps.Count; i++)
             {
                 var cpath = $"{ctx.Path}.components[{i}]";
@@ -207,19 +207,19 @@ public sealed class AssetDatabase
                 _mapper.Populate(component, c, objCtx.At(cpath), "type");
                 o.AttachComponentRaw(component);
             }
-        else if (spec["components"] is not null) throw ctx.Error(ctx.Path + ".components", "expected a list");
+        else if (description["components"] is not null) throw ctx.Error(ctx.Path + ".components", "expected a list");
 
-        if (spec["children"] is JsonArray children)
+        if (description["children"] is JsonArray children)
             for (int i = 0; i < children.Count; i++)
             {
                 if (children[i] is not JsonObject child) throw ctx.Error($"{ctx.Path}.children[{i}]", "expected an object");
                 BuildObject(child, ctx.At($"{ctx.Path}.children[{i}]"), o.Transform);
             }
-        else if (spec["children"] is not null) throw ctx.Error(ctx.Path + ".children", "expected a list");
+        else if (description["children"] is not null) throw ctx.Error(ctx.Path + ".children", "expected a list");
         return o;
     }
 
-    private T Read<T>(JsonObject spec, string key, MappingContext ctx) => (T)_mapper.Convert(spec[key], typeof(T), ctx.At($"{ctx.Path}.{key}"))!;
+    private T Read<T>(JsonObject description, string key, MappingContext ctx) => (T)_mapper.Convert(description[key], typeof(T), ctx.At($"{ctx.Path}.{key}"))!;
 
     private void ResolveReferences(MappingContext ctx, IReadOnlyList<SceneObject> roots)
     {

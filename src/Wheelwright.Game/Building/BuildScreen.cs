@@ -23,8 +23,11 @@ public static class BuildScreen
         var theme = UiTheme.Default;
         var canvas = UiBuilder.Canvas(scene, "BuildUI", 10);
 
-        var hints = canvas.Label("", theme.FontBody, HorizontalAlign.Center, "Hint").Place(AnchorPreset.Top, new Vector2(1000, 40), new Vector2(0, 14));
+        // Narrow enough to stay clear of the top bar's buttons on the right at 1280×720: long hints wrap and shrink.
+        var hints = canvas.Label("", theme.FontBody, HorizontalAlign.Center, "Hint").Place(AnchorPreset.Top, new Vector2(640, 50), new Vector2(0, 8));
         hints.Color = Color.FromHex("#1d2633");
+        hints.Wrap = true;
+        hints.AutoSize = true;
         var hinter = hints.SceneObject.AddComponent<BuildHints>();
         hinter.carBuilder = carBuilder;
         hinter.label = hints;

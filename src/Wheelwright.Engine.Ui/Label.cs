@@ -72,7 +72,8 @@ public sealed class Label : UiElement
     public void Relayout(ITextMeasurer measurer, float scale, Rect r, float lineSpacing)
     {
         float sizePx = FontSize * scale;
-        if (ReferenceEquals(_cachedText, Text) && _cachedSize == sizePx && _cachedWidth == r.Width && _cachedHeight == r.Height
+        // Compared by value: readouts assign a freshly formatted but often equal string every frame.
+        if (string.Equals(_cachedText, Text, StringComparison.Ordinal) && _cachedSize == sizePx && _cachedWidth == r.Width && _cachedHeight == r.Height
             && _cachedWrap == Wrap && _cachedAutoSize == AutoSize && ReferenceEquals(_cachedMeasurer, measurer)) return;
         _cachedText = Text;
         _cachedSize = sizePx;

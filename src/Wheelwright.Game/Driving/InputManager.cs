@@ -1,4 +1,5 @@
 using Wheelwright.Engine;
+using Wheelwright.Game.Cameras;
 using Wheelwright.Game.Core;
 
 namespace Wheelwright.Game.Driving;
@@ -32,6 +33,9 @@ public sealed class InputManager : Component
     /// <summary>Keys and gamepad; the layout used when the scene names no other.</summary>
     public KeyboardInputProvider? KeyboardInputProvider;
 
+    /// <summary>The orbit camera; the pointer may turn it while driving only when it is not steering or giving throttle.</summary>
+    public CameraController? cameraController;
+
     public static InputManager? Instance() => _instance.Exists() ? _instance : null;
 
     protected override void OnCreated() => _instance = this;
@@ -62,6 +66,20 @@ public sealed class InputManager : Component
         if (!driveEnabled || driveControlInputProvider is not { } provider || !provider.IsActive()) return;
         steer = provider.GetSteer();
         throttle = provider.GetThrottle();
+        if (cameraController.Exists()) GateCamera(cameraController, provider.IsWheelBeingHeld(), throttle);
+    }
+
+    /// <summary>A drag that steers or accelerates must not also swing the camera.</summary>
+    public static void GateCamera(CameraController camera, bool wheelHeld, float throttle)
+    {
+        if (wheelHeld)
+        {
+            camera.AllowControls = false;
+            camera.dragging = false;
+            return;
+        }
+        camera.AllowControls = MathF.Abs(throttle) < 0.001f;
+        if (!camera.AllowControls) camera.dragging = false;
     }
 
     protected override void OnDestroyed()

@@ -167,28 +167,8 @@ public sealed class PartSelector : Component, IDragHandler
         name.AutoSize = true;
         name.Color = theme.TextMuted;
 
-        var countPanel = Child(root, "CountPanel");
-        var badge = countPanel.AddComponent<Image>();
-        badge.Place(AnchorPreset.TopRight, new Vector2(40, 26), new Vector2(-6, 6));
-        badge.Color = theme.Accent;
-        badge.CornerRadius = 13;
-        badge.RaycastTarget = false;
-        var count = Child(countPanel, "CountLabel").AddComponent<Label>();
-        count.Stretch();
-        count.FontSize = theme.FontSmall;
-        count.Alignment = HorizontalAlign.Center;
-        count.Color = theme.OnAccent;
-
-        var pricePanel = Child(root, "PricePanel");
-        var tag = pricePanel.AddComponent<Image>();
-        tag.Place(AnchorPreset.TopRight, new Vector2(64, 26), new Vector2(-6, 6));
-        tag.Color = theme.Control;
-        tag.CornerRadius = 13;
-        tag.RaycastTarget = false;
-        var price = Child(pricePanel, "PriceLabel").AddComponent<Label>();
-        price.Stretch();
-        price.FontSize = theme.FontSmall;
-        price.Alignment = HorizontalAlign.Center;
+        var (countPanel, count) = Badge(root, "Count", 40, theme.Accent, theme.OnAccent, theme);
+        var (pricePanel, price) = Badge(root, "Price", 64, theme.Control, null, theme);
         pricePanel.SetActive(false);
 
         var cameraObject = new SceneObject("ModelCamera");
@@ -211,6 +191,23 @@ public sealed class PartSelector : Component, IDragHandler
         selector.PricePanel = pricePanel;
         selector.NameLabel = name;
         return root;
+    }
+
+    /// <summary>A rounded tag in the card's top-right corner with a centred label: "NamePanel" holding "NameLabel".</summary>
+    private static (SceneObject Panel, Label Label) Badge(SceneObject root, string name, float width, Color fill, Color? text, UiTheme theme)
+    {
+        var panel = Child(root, name + "Panel");
+        var back = panel.AddComponent<Image>();
+        back.Place(AnchorPreset.TopRight, new Vector2(width, 26), new Vector2(-6, 6));
+        back.Color = fill;
+        back.CornerRadius = 13;
+        back.RaycastTarget = false;
+        var label = Child(panel, name + "Label").AddComponent<Label>();
+        label.Stretch();
+        label.FontSize = theme.FontSmall;
+        label.Alignment = HorizontalAlign.Center;
+        if (text is { } c) label.Color = c;
+        return (panel, label);
     }
 
     private static SceneObject Child(SceneObject parent, string name)

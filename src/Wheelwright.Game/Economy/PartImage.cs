@@ -21,6 +21,7 @@ public sealed class PartImage : Component
     {
         ArgumentNullException.ThrowIfNull(itemData);
         if (priceLabel is not null) priceLabel.Text = PriceText(count, unitPrice);
+        modelImageRenderer?.MoveCameraToStudio();
         if (partModelTransform is not null) DisplayModelFraming.Frame(itemData, partModelTransform, modelCamera);
         if (modelImageRenderer is not null) modelImageRenderer.freeze = true;
     }

@@ -28,6 +28,7 @@ public sealed class PartPictureRenderer : Component
     public bool freeze;
 
     private ModelImageRenderer? _view;
+    private bool _inStudio;
 
     public bool IsFrozen => _view is { IsFrozen: true, Still: not null };
 
@@ -40,15 +41,26 @@ public sealed class PartPictureRenderer : Component
     protected override void OnCreated()
     {
         if (camera is null) return;
+        MoveCameraToStudio();
+        _view = SceneObject.AddComponent<ModelImageRenderer>();
+        _view.image = image;
+        _view.camera = camera;
+        _view.freeze = freeze;
+    }
+
+    /// <summary>
+    /// Puts the camera on a studio spot of its own, once. A model must be framed after this: a card made inside a
+    /// hidden drawer is created only when the drawer shows, long after its part was framed.
+    /// </summary>
+    public void MoveCameraToStudio()
+    {
+        if (_inStudio || camera is null) return;
+        _inStudio = true;
         int spot = Interlocked.Increment(ref _nextSpot);
         camera.Transform.Position = StudioOrigin + new Vector3(spot % 100, spot / 100 % 100, spot / 10000) * STUDIO_SPACING;
         camera.Transform.Rotation = Quaternion.Identity;
         camera.CullingMask = 1 << LayerConstants.BUTTON_MODEL_LAYER;
         camera.ClearColor = Color.Clear;
-        _view = SceneObject.AddComponent<ModelImageRenderer>();
-        _view.image = image;
-        _view.camera = camera;
-        _view.freeze = freeze;
     }
 
     // Forwarded before the view's own check, so a request made this frame is taken up this frame.

@@ -82,6 +82,7 @@ public sealed class PartSelector : Component, IDragHandler
         _itemData = itemData;
         partTemplate = itemData.itemTemplate;
         if (NameLabel is not null) NameLabel.Text = itemData.displayName.Length > 0 ? itemData.displayName : itemData.ItemId;
+        modelImageRenderer?.MoveCameraToStudio();
         if (PartModelTransform is not null) DisplayModelFraming.Frame(itemData, PartModelTransform, ModelCamera);
         if (modelImageRenderer is not null) modelImageRenderer.freeze = true;
     }

@@ -49,6 +49,36 @@ public class PartDrawerTests
     }
 
     [Fact]
+    public void A_card_made_while_the_drawer_is_hidden_frames_its_part_in_front_of_its_own_camera()
+    {
+        using var f = new BuilderFixture(stock: 2, withScreen: true);
+        var a = f.Cars.Place("Cube", new Vector3(0, 0.5f, 0));
+        f.Cars.Place("Cube", new Vector3(1, 0.5f, 0));
+        f.Step();
+        Assert.Null(SelectorOf(f, "Cube"));
+
+        // As while driving: the drawer is off when a part comes back into stock.
+        var drawer = f.Cars.Inventory.ContentPanel!.GetComponentInParent<ScrollView>()!.SceneObject;
+        drawer.SetActive(false);
+        f.Car.RemovePart(a);
+        f.Step();
+        drawer.SetActive(true);
+        f.Step(2);
+
+        foreach (var selector in Selectors(f))
+        {
+            var camera = selector.ModelCamera!.Transform.Position;
+            var model = Utils.ObjectUtils.GetBoundsWithChildren(selector.PartModelTransform!.SceneObject);
+            var offset = model.Center - camera;
+            // On the view axis within a few percent of the distance, and far enough to be whole in view.
+            float axis = 0.03f * offset.Z;
+            Assert.True(MathF.Abs(offset.X) < axis && MathF.Abs(offset.Y) < axis && offset.Z > model.Extents.Length(),
+                $"{selector.partTemplate!.ItemId}: model at {offset} from its camera");
+        }
+        Assert.NotNull(SelectorOf(f, "Cube"));
+    }
+
+    [Fact]
     public void A_drag_scrolls_the_drawer_until_it_leaves_it_and_then_carries_the_part_out()
     {
         using var f = new BuilderFixture(withScreen: true);

@@ -15,7 +15,9 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         float inner = self.Size.X - 2 * Padding;
         int columns = Columns > 0 ? Columns : Math.Max(1, (int)((inner + Spacing) / (CellSize.X + Spacing)));
-        float rowWidth = columns * CellSize.X + (columns - 1) * Spacing;
+        // Fewer children than columns: the block is as wide as the cells in use, so an aligned grid of three sits centred.
+        int used = Math.Clamp(children.Count, 1, columns);
+        float rowWidth = used * CellSize.X + (used - 1) * Spacing;
         float x0 = Padding + AlignOffset(ChildAlignment, inner - rowWidth);
         for (int i = 0; i < children.Count; i++)
         {

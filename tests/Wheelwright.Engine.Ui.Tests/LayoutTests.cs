@@ -69,5 +69,13 @@ public class LayoutTests
         // 230 wide holds two 100-wide cells with 10 between them.
         Assert.Equal(new Rect(510, 60, 100, 50), cells[3].RectTransform.ScreenRect);
         Assert.Equal(170, grid.ScreenRect.Height);
+
+        // Centred with fewer children than columns: the used cells are centred as one block.
+        var row = t.Canvas.Group("Row").Place(AnchorPreset.TopLeft, new Vector2(560, 0), new Vector2(0, 300));
+        row.GridLayout(new Vector2(100, 50), columns: 5, spacing: 10).ChildAlignment = LayoutAlign.Center;
+        var two = Enumerable.Range(0, 2).Select(_ => row.Image(Color.White)).ToArray();
+        t.Step();
+        Assert.Equal(new Rect(175, 300, 100, 50), two[0].RectTransform.ScreenRect);
+        Assert.Equal(new Rect(285, 300, 100, 50), two[1].RectTransform.ScreenRect);
     }
 }

@@ -37,7 +37,7 @@ public sealed class MenuScreen : Component
         title.Color = Color.FromHex("#ffffff");
         var tagline = canvas.Label("Build it from parts. Then drive it.", theme.FontBody, HorizontalAlign.Center, "Tagline")
             .Place(AnchorPreset.Top, new Vector2(900, 30), new Vector2(0, 104));
-        tagline.Color = Color.FromHex("#f4f6fae6");
+        tagline.Color = Color.FromHex("#2a3a55");
 
         float gridWidth = COLUMNS * CARD_WIDTH + (COLUMNS - 1) * theme.Spacing + 32;
         var tabs = canvas.Group("Tabs").Place(AnchorPreset.Top, new Vector2(3 * 180 + 2 * theme.Spacing, 48), new Vector2(0, 150));

@@ -26,7 +26,7 @@ public class VehicleDemoTests
     {
         var (t, car) = OpenDemo();
         using var _ = t;
-        Assert.Equal(15, car.GetPartsCount());
+        Assert.Equal(18, car.GetPartsCount());
         var body = car.mainCarBody!;
         Assert.Single(car.CarBodies);
         t.Step(90);

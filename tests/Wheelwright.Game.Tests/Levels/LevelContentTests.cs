@@ -1,6 +1,10 @@
+using System.Numerics;
 using Wheelwright.Engine;
+using Wheelwright.Engine.Physics;
 using Wheelwright.Engine.Ui;
+using Wheelwright.Game.CarSave;
 using Wheelwright.Game.Core;
+using Wheelwright.Game.Driving;
 using Wheelwright.Game.Levels;
 using Wheelwright.Game.Tests.Car;
 using Xunit;
@@ -119,12 +123,155 @@ public class LevelContentTests
     [InlineData("Quest5", "Buggy")]
     [InlineData("Quest1", "Sprinter")]
     [InlineData("Quest3", "Sprinter")]
+    [InlineData("Quest4", "Sprinter")]
     public void Every_quest_can_be_won_by_a_shipped_model_at_full_throttle(string quest, string model)
     {
         using var run = LevelRun.Open(quest, model, drive: true, FullThrottle);
         for (int i = 0; i < 60 * 30 && run.Manager.gameState != GameState.WIN; i++) run.Step();
         Assert.Equal(GameState.WIN, run.Manager.gameState);
         Assert.True(run.Manager.LastWin!.score > 0);
+    }
+
+    /// <summary>The demo model each quest and the adventure ship with; its run is assets/runs/&lt;level&gt;.json.</summary>
+    public static TheoryData<string, string> DemoRuns() => new()
+    {
+        { "Quest1", "Buggy" },
+        { "Quest2", "Buggy" },
+        { "Quest3", "Buggy" },
+        { "Quest4", "Buggy" },
+        { "Quest5", "Buggy" },
+        { "Adventure", "Buggy" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DemoRuns))]
+    public void Each_quest_and_the_adventure_go_from_build_to_a_win_with_their_demo_model_and_run(string level, string model)
+    {
+        string script = File.ReadAllText(Path.Combine(GameContent.AssetsRoot, "runs", level + ".json"));
+        using var run = LevelRun.Open(level, model, drive: true, script);
+        // The adventure waits for the lift; every quest is over well inside the minute.
+        for (int i = 0; i < 60 * 60 && run.Manager.gameState != GameState.WIN; i++) run.Step();
+
+        var report = run.Drive.ReportFields();
+        Assert.Equal("WIN", (string?)report["state"]);
+        Assert.True((bool)report["win"]!);
+        Assert.True((double)report["score"]! > 0, $"score {report["score"]}");
+        Assert.InRange((double)report["playTimeSeconds"]!, 1, 60);
+        Assert.Equal(0, run.Test.Log.WarningCount);
+        Assert.Equal(0, run.Test.Log.ErrorCount);
+    }
+
+    [Theory]
+    // Boost held from "Go !" and boost switched on at top speed: the buggy used to lift its rear wheels and spin out.
+    [InlineData("""[{"t": 0, "throttle": 1, "boost": true}]""")]
+    [InlineData("""[{"t": 0, "throttle": 1}, {"t": 3, "throttle": 1, "boost": true}]""")]
+    public void The_demo_buggy_boosts_down_the_straight_on_all_four_wheels(string script)
+    {
+        using var run = LevelRun.Open("Quest1", "Buggy", drive: true, script);
+        var flight = new FlightLog();
+        for (int i = 0; i < 60 * 20 && run.Manager.gameState != GameState.WIN; i++)
+        {
+            run.Step();
+            flight.Record(run);
+        }
+
+        Assert.Equal(GameState.WIN, run.Manager.gameState);
+        Assert.True(flight.LowestUp > 0.97f, $"the body tilted to up.y {flight.LowestUp:0.00}");
+        Assert.True(flight.FastestYaw < 0.3f, $"the body yawed at {flight.FastestYaw:0.00} rad/s");
+        Assert.Equal(0, flight.FramesWithAWheelUp);
+    }
+
+    [Theory]
+    // Throttle boosters mounted above the centre of mass tipped both demos nose first over the river, to land on their roofs.
+    [InlineData("Buggy")]
+    [InlineData("Sprinter")]
+    public void The_demo_models_fly_the_river_jump_at_full_throttle_and_land_on_their_wheels(string model)
+    {
+        using var run = LevelRun.Open("Quest3", model, drive: true, FullThrottle);
+        var flight = new FlightLog();
+        for (int i = 0; i < 60 * 20 && run.Manager.gameState != GameState.WIN; i++)
+        {
+            run.Step();
+            flight.Record(run);
+        }
+
+        Assert.Equal(GameState.WIN, run.Manager.gameState);
+        Assert.True(flight.LowestUp > 0.75f, $"the body tilted to up.y {flight.LowestUp:0.00}");
+        Assert.True(flight.FramesWithAllWheelsUp > 20, "the car should have flown the river");
+    }
+
+    [Theory]
+    // Shells fired while boosting at the crate wall burst ahead of the car: its own blast used to throw it up.
+    [InlineData(2.5)]
+    [InlineData(3.0)]
+    public void The_demo_buggy_keeps_its_wheels_down_when_its_shells_hit_the_crates_ahead(double fireAt)
+    {
+        string script = $$"""
+            [{"t": 0, "throttle": 1, "boost": true},
+             {"t": {{fireAt}}, "throttle": 1, "boost": true, "fire": true},
+             {"t": {{fireAt + 0.1}}, "throttle": 1, "boost": true}]
+            """;
+        using var run = LevelRun.Open("Quest2", "Buggy", drive: true, script);
+        var flight = new FlightLog();
+        int shellsFired = 0;
+        // Up to the moment the car itself reaches the crates at z 119.
+        while (run.Test.World.Time.FrameCount < 60 * 15 && !(run.Body is { } b && b.WorldCenterOfMass.Z > 112f))
+        {
+            run.Step();
+            flight.Record(run);
+            shellsFired = Math.Max(shellsFired, run.Test.World.FindAll<Bullet>().Count);
+        }
+
+        Assert.Equal(2, shellsFired);
+        Assert.Empty(run.Test.World.FindAll<Bullet>());
+        Assert.True(flight.LowestUp > 0.97f, $"the body tilted to up.y {flight.LowestUp:0.00}");
+        Assert.True(flight.FramesWithAllWheelsUp < 3, $"all wheels were off the ground for {flight.FramesWithAllWheelsUp} frames");
+    }
+
+    [Fact]
+    public void The_river_jump_is_cleared_at_the_wheels_top_speed_without_any_booster()
+    {
+        using var run = LevelRun.OpenWithText("Quest3", PlainCar(), drive: true, FullThrottle);
+        for (int i = 0; i < 60 * 30 && run.Manager.gameState != GameState.WIN; i++) run.Step();
+
+        // Falling short lands in the river, which sends the car back to the platform.
+        Assert.Equal(GameState.WIN, run.Manager.gameState);
+        Assert.True(run.Drive.DistanceDriven > 180, $"the car drove only {run.Drive.DistanceDriven:0.0} m");
+    }
+
+    /// <summary>Three beams, a cab and four plain wheels: what a player builds before owning a booster.</summary>
+    private static string PlainCar()
+    {
+        var model = new ModelData { Version = ModelSerializer.CURRENT_VERSION, Id = "7d3e2c1b-0a9f-4e8d-b7c6-5a4f3e2d1c0b" };
+        void Add(string id, Vector3 at, Quaternion turn, SavedItemProperties? properties = null) =>
+            model.Items.Add(new SavedItem { ItemId = id, Position = new SavedVector(at), Rotation = new SavedQuaternion(turn), Properties = properties });
+        foreach (float x in new[] { -1f, 0f, 1f }) Add("Beam3", new Vector3(x, 0, 0), Quaternion.Identity);
+        foreach (float x in new[] { -1.83f, 1.83f })
+            foreach (float z in new[] { -1f, 1f })
+                Add("Wheel", new Vector3(x, 0, z), x < 0 ? new Quaternion(0, 1, 0, 0) : Quaternion.Identity,
+                    new SavedItemProperties { ["steer"] = z > 0, ["drive"] = true, ["brake"] = true });
+        Add("Cab", new Vector3(0, 1, 0), Quaternion.Identity);
+        return ModelSerializer.SerializeModel(model);
+    }
+
+    /// <summary>How the car's main body moved while it was driving.</summary>
+    private sealed class FlightLog
+    {
+        public float LowestUp { get; private set; } = 1f;
+        public float FastestYaw { get; private set; }
+        public int FramesWithAWheelUp { get; private set; }
+        public int FramesWithAllWheelsUp { get; private set; }
+
+        public void Record(LevelRun run)
+        {
+            if (!run.Manager.isDriving() || run.Body is not { } body) return;
+            LowestUp = MathF.Min(LowestUp, Vector3.Transform(Vector3.UnitY, body.Transform.Rotation).Y);
+            FastestYaw = MathF.Max(FastestYaw, MathF.Abs(body.AngularVelocity.Y));
+            var wheels = body.SceneObject.GetComponentsInHierarchy<WheelCollider>();
+            int grounded = wheels.Count(w => w.IsGrounded);
+            if (grounded < wheels.Count) FramesWithAWheelUp++;
+            if (grounded == 0) FramesWithAllWheelsUp++;
+        }
     }
 
     private sealed class LevelRun : IDisposable
@@ -139,6 +286,9 @@ public class LevelContentTests
         public HeadlessDrive Drive { get; }
         public GameManager Manager => GameManager.Instance()!;
 
+        /// <summary>The rigid body of the car's main body while it drives.</summary>
+        public RigidBody? Body => Manager.car?.mainCarBody is { } main && main.SceneObject.ActiveInHierarchy ? main.GetComponent<RigidBody>() : null;
+
         /// <summary>Frames as the launcher runs them: the world, then the headless driver.</summary>
         public void Step(int frames = 1)
         {
@@ -149,7 +299,12 @@ public class LevelContentTests
             }
         }
 
-        public static LevelRun Open(string scene, string? model, bool drive, string? script)
+        /// <summary>Opens a level with one of the shipped models, by name.</summary>
+        public static LevelRun Open(string scene, string? model, bool drive, string? script) =>
+            OpenWithText(scene, model is null ? null : File.ReadAllText(Path.Combine(GameContent.AssetsRoot, "models", model + ".txt")), drive, script);
+
+        /// <summary>Opens a level with a model given as stored text.</summary>
+        public static LevelRun OpenWithText(string scene, string? modelText, bool drive, string? script)
         {
             var test = new GameTestWorld();
             var db = GameContent.Open();
@@ -158,8 +313,7 @@ public class LevelContentTests
             db.RegisterScenes(test.World);
             UiSystem.For(test.World);
             test.World.LoadSceneNow(scene);
-            string? text = model is null ? null : File.ReadAllText(Path.Combine(db.Root, "models", model + ".txt"));
-            var run = new LevelRun(test, HeadlessDrive.Start(test.World, text, drive, script));
+            var run = new LevelRun(test, HeadlessDrive.Start(test.World, modelText, drive, script));
             return run;
         }
 

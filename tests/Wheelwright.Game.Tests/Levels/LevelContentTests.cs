@@ -52,6 +52,24 @@ public class LevelContentTests
         Assert.True(run.Drive.DistanceDriven > 20, $"the car drove only {run.Drive.DistanceDriven:0.0} m");
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_car_that_leaves_the_map_falls_onto_the_catch_floor_and_goes_back_to_building(string level)
+    {
+        using var run = LevelRun.Open(level, "Buggy", drive: true, FullThrottle);
+        for (int i = 0; i < 60 * 10 && !run.Manager.isDriving(); i++) run.Step();
+        Assert.True(run.Manager.isDriving());
+
+        // Off every level's ground, as over the edge of the map at speed.
+        var car = run.Manager.car!.SceneObject;
+        foreach (var body in car.GetComponentsInHierarchy<RigidBody>())
+            body.Transform.Position += new Vector3(2000, 20, 2000);
+        for (int i = 0; i < 60 * 8 && run.Manager.isDriving(); i++) run.Step();
+
+        Assert.Equal(GameState.BUILDING, run.Manager.gameState);
+        Assert.Equal(0, run.Test.Log.ErrorCount);
+    }
+
     [Fact]
     public void The_menu_shows_a_card_with_a_picture_for_every_level()
     {

@@ -21,7 +21,10 @@ public sealed class PhysicsSettings
     /// <summary>Whether ray casts and overlap queries report trigger colliders unless a query says otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Steps the solver on Jitter's worker threads; notifications still arrive on the main thread.</summary>
+    /// <summary>
+    /// Steps the solver on Jitter's worker threads when enough bodies are awake to gain from them; notifications
+    /// still arrive on the main thread.
+    /// </summary>
     public bool Multithreaded { get; set; } = true;
 
     /// <summary>Jitter's deterministic solve mode: the same inputs give the same motion on every run.</summary>

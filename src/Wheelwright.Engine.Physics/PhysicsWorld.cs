@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         foreach (var v in _vehicles) v.ApplyInputs(fixedDeltaTime);
         ApplyPendingForces();
         SolveWheels(fixedDeltaTime);
-        _world.Step(fixedDeltaTime, Settings.Multithreaded);
+        _world.Step(fixedDeltaTime, UseWorkerThreads());
         PullPoses();
         foreach (var w in _wheels) w.UpdateVisualState(fixedDeltaTime);
         DetectTriggers();
@@ -215,6 +215,19 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
             foreach (var c in _colliders) if (c.Static is not null) c.StaticDirty = true;
         }
     }
+
+    /// <summary>
+    /// Below this many awake bodies a step is cheaper on the calling thread alone: waking Jitter's paused workers and
+    /// handing out batches costs more than the few bodies take (a field of sleeping crates with one car awake steps
+    /// in about two thirds of the time single-threaded).
+    /// </summary>
+    internal const int MinAwakeBodiesForWorkers = 32;
+
+    /// <summary>
+    /// Worker threads only when the setting allows them and enough is awake. The deterministic solver gives the same
+    /// motion either way; the regular one is not repeatable across thread counts anyway.
+    /// </summary>
+    private bool UseWorkerThreads() => Settings.Multithreaded && _world.RigidBodies.ActiveCount >= MinAwakeBodiesForWorkers;
 
     /// <summary>
     /// Forces added since the last step go to Jitter, which turns them into velocity one step later, exactly as it

@@ -9,8 +9,10 @@ public sealed class VerticalLayoutGroup : LayoutGroup
     {
         float inner = self.Size.X - 2 * Padding;
         float y = Padding;
-        foreach (var child in children)
+        // Laid out twice a frame: an index loop boxes no enumerator.
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             PinTopLeft(child);
             var s = child.SizeDelta;
             if (ExpandChildren) child.SizeDelta = s = s with { X = inner };

@@ -154,23 +154,30 @@ public class StructureTests
     }
 
     [Fact]
-    public void Same_scene_and_inputs_give_the_same_motion_on_worker_threads()
+    public void Same_scene_and_inputs_give_the_same_motion_on_worker_threads() => Assert.Equal(TumblingBoxes(true), TumblingBoxes(true));
+
+    [Fact]
+    public void Worker_threads_and_the_calling_thread_give_the_same_motion()
     {
-        static Vector3[] Run()
-        {
-            using var f = new PhysicsFixture();
-            f.Physics.Settings.Multithreaded = true;
-            f.Ground();
-            var bodies = new List<RigidBody>();
-            for (int i = 0; i < 30; i++) bodies.Add(f.Box(new Vector3(i % 5 * 0.7f, 1f + i * 0.8f, i / 5 * 0.3f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, i)));
-            var car = TestVehicle.Build(f.World, new Vector3(8f, 1f, 0));
-            car.Throttle = 1f;
-            car.Steering = -0.6f;
-            bodies.Add(car.Body!);
-            f.StepSeconds(4f);
-            return bodies.Select(b => b.Transform.Position).ToArray();
-        }
-        Assert.Equal(Run(), Run());
+        // The world drops to the calling thread when few bodies are awake, so both must move bodies alike.
+        Assert.Equal(TumblingBoxes(true), TumblingBoxes(false));
+    }
+
+    /// <summary>Boxes falling on each other and a car driving circles: enough awake to step on worker threads.</summary>
+    private static Vector3[] TumblingBoxes(bool multithreaded)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Settings.Multithreaded = multithreaded;
+        f.Ground();
+        var bodies = new List<RigidBody>();
+        for (int i = 0; i < PhysicsWorld.MinAwakeBodiesForWorkers + 8; i++)
+            bodies.Add(f.Box(new Vector3(i % 5 * 0.7f, 1f + i * 0.8f, i / 5 * 0.3f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, i)));
+        var car = TestVehicle.Build(f.World, new Vector3(8f, 1f, 0));
+        car.Throttle = 1f;
+        car.Steering = -0.6f;
+        bodies.Add(car.Body!);
+        f.StepSeconds(4f);
+        return bodies.Select(b => b.Transform.Position).ToArray();
     }
 
     [Fact]

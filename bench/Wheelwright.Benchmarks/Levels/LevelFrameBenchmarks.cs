@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Physics;
 using Wheelwright.Engine.Ui;
@@ -8,37 +9,60 @@ namespace Wheelwright.Benchmarks.Levels;
 
 /// <summary>
 /// One headless frame of the crate level (every component's update and physics step, the physics world, the
-/// UI) against the physics world's step alone, on the same world: a vehicle driving at full throttle into
-/// 520 loose bodies. Sleeping is off, so every body is simulated every step as when the whole field is tumbling;
-/// the frame should cost at most 1.3 times the physics step.
+/// UI) against the physics world's step alone: a vehicle at full throttle racing down the aisle between 520 loose
+/// crates. The frame should cost at most 1.3 times the step.
+/// With sleeping on (the game's setting) the crates are asleep within a second of loading and cost the step almost
+/// nothing, so the work around it shows; with it off every crate is simulated every step, as if the whole field
+/// were in motion.
+/// Every iteration starts from a freshly loaded level driven to the same moment (the solver is deterministic), so
+/// both methods measure the same stretch of play; a long-running world would drift apart between them (the step
+/// alone leaves the car's inputs stale and the car ends up parked against the far wall).
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 30, invocationCount: Frames)]
 public class LevelFrameBenchmarks
 {
     private const float Dt = 1f / 60f;
 
-    private GameWorld _world = null!;
+    // Measured stretch: seconds 3 to 7 of the drive, the car at 20 to 47 m/s among the resting stacks.
+    private const int Frames = 240;
+    private const int WarmFrames = 60 * 3;
+
+    private GameWorld? _world;
     private PhysicsWorld _physics = null!;
-    private HeadlessDrive _drive = null!;
+    private HeadlessDrive? _drive;
+    private AssetDatabase _assets = null!;
+    private string _model = null!;
+
+    [Params(true, false)]
+    public bool Sleeping { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         PreferencesStore.Shared = new PreferencesStore();
-        var assets = new AssetDatabase(AssetDatabase.FindDefaultRoot());
+        _assets = new AssetDatabase(AssetDatabase.FindDefaultRoot());
         ComponentTypes.Register(typeof(HeadlessDrive).Assembly);
         ComponentTypes.Register(typeof(UiSystem).Assembly);
         ComponentTypes.Register(typeof(RigidBody).Assembly);
-        _world = new GameWorld(new Logger(console: false)) { Assets = assets };
-        assets.RegisterScenes(_world);
+        _model = File.ReadAllText(Path.Combine(_assets.Root, "models", "Buggy.txt"));
+    }
+
+    [IterationSetup]
+    public void StartDrive()
+    {
+        _world = new GameWorld(new Logger(console: false)) { Assets = _assets };
+        _assets.RegisterScenes(_world);
         UiSystem.For(_world);
         _world.LoadSceneNow("PerformanceTest");
         _physics = PhysicsWorld.Of(_world);
-        _physics.Settings.AllowSleeping = false;
-        var model = File.ReadAllText(Path.Combine(assets.Root, "models", "Buggy.txt"));
-        _drive = HeadlessDrive.Start(_world, model, drive: true, """[{"t": 0, "throttle": 1}]""");
-        // Into the crates: the drive has started and the first stacks are falling.
-        for (int i = 0; i < 60 * 6; i++) Frame();
+        _physics.Settings.AllowSleeping = Sleeping;
+        _drive = HeadlessDrive.Start(_world, _model, drive: true, """[{"t": 0, "throttle": 1}]""");
+        for (int i = 0; i < WarmFrames; i++) Frame();
+        // Loading garbage must not be collected inside the measurement.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [Benchmark(Baseline = true, Description = "Physics step alone")]
@@ -51,14 +75,16 @@ public class LevelFrameBenchmarks
     [Benchmark(Description = "Headless frame")]
     public void Frame()
     {
-        _world.Tick(Dt);
-        _drive.OnFrame();
+        _world!.Tick(Dt);
+        _drive!.OnFrame();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    [IterationCleanup]
+    public void EndDrive()
     {
-        _drive.Dispose();
-        _world.Dispose();
+        _drive?.Dispose();
+        _world?.Dispose();
+        _drive = null;
+        _world = null;
     }
 }

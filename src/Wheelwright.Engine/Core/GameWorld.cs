@@ -182,21 +182,30 @@ public sealed class GameWorld : IDisposable
     }
 
     /// <summary>First component of type T on an active object in the loaded scenes.</summary>
-    public T? FindFirst<T>() where T : class
-    {
-        foreach (var scene in LoadedScenes)
-            foreach (var root in scene.RootObjects)
-                if (root.ActiveSelf && !root.IsDestroyed && Hierarchy.FindFirst<T>(root) is { } found) return found;
-        return null;
-    }
+    public T? FindFirst<T>() where T : class => FindFirstIn<T>(PersistentScene) ?? FindFirstIn<T>(ActiveScene);
 
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var scene in LoadedScenes)
-            foreach (var root in scene.RootObjects)
-                if (root.ActiveSelf && !root.IsDestroyed) Hierarchy.Collect(root, list);
+        CollectIn(PersistentScene, list);
+        CollectIn(ActiveScene, list);
         return list;
+    }
+
+    // Game code calls these every frame: index loops over the two loaded scenes allocate nothing.
+    private static T? FindFirstIn<T>(Scene scene) where T : class
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i] is { ActiveSelf: true, IsDestroyed: false } root && Hierarchy.FindFirst<T>(root) is { } found) return found;
+        return null;
+    }
+
+    private static void CollectIn<T>(Scene scene, List<T> into) where T : class
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i] is { ActiveSelf: true, IsDestroyed: false } root) Hierarchy.Collect(root, into);
     }
 
     /// <summary>Object by path of names from a root, "Root/Child/Grandchild", in the loaded scenes.</summary>

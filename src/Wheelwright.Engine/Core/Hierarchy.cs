@@ -12,9 +12,11 @@ public static class Hierarchy
         if (root.IsDestroyed) return null;
         var own = root.GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in root.Transform.Children)
+        // Index loops: these run every frame over whole scenes, and an interface foreach boxes an enumerator per node.
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var o = child.SceneObject;
+            var o = children[i].SceneObject;
             if (!o.ActiveSelf || o.IsDestroyed) continue;
             var found = FindFirst<T>(o);
             if (found is not null) return found;
@@ -32,11 +34,13 @@ public static class Hierarchy
     public static void Collect<T>(SceneObject root, List<T> into) where T : class
     {
         if (root.IsDestroyed) return;
-        foreach (var c in root.Components)
-            if (!c.IsDestroyed && c is T t) into.Add(t);
-        foreach (var child in root.Transform.Children)
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (!components[i].IsDestroyed && components[i] is T t) into.Add(t);
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var o = child.SceneObject;
+            var o = children[i].SceneObject;
             if (o.ActiveSelf && !o.IsDestroyed) Collect(o, into);
         }
     }

@@ -11,17 +11,24 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void Render(GameWorld world)
     {
-        Stats.Cameras = 0;
-        Stats.MeshDrawCalls = 0;
         var renderers = world.Tracked<MeshRenderer>();
         var cameras = world.Tracked<Camera>();
-        for (int c = 0; c < cameras.Count; c++)
+        int cameraCount = cameras.Count;
+        int draws = 0;
+        // One pass over the renderers (there are hundreds, the cameras are few), counting locally.
+        if (cameraCount > 0)
         {
-            var cam = cameras[c];
-            Stats.Cameras++;
             for (int i = 0; i < renderers.Count; i++)
-                if (renderers[i].Mesh is not null && cam.DrawsLayer(renderers[i].SceneObject.Layer)) Stats.MeshDrawCalls++;
+            {
+                var r = renderers[i];
+                if (r.Mesh is null) continue;
+                int layer = r.SceneObject.Layer;
+                for (int c = 0; c < cameraCount; c++)
+                    if (cameras[c].DrawsLayer(layer)) draws++;
+            }
         }
+        Stats.Cameras = cameraCount;
+        Stats.MeshDrawCalls = draws;
         Stats.OverlayCommands = Overlay.Commands.Count;
         Overlay.Clear();
     }

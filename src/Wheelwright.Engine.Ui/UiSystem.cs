@@ -29,6 +29,8 @@ public sealed class UiSystem : Component
     private IPointerClickHandler? _clickTarget;
     private IDragHandler? _dragTarget;
     private UiElement? _hoverTop;
+    private bool _layoutStale = true;
+    private int _laidOutWidth, _laidOutHeight;
 
     public UiSystem() => Popups = new PopupRegistry(this);
 
@@ -93,15 +95,22 @@ public sealed class UiSystem : Component
         if (_canvases.Contains(canvas)) return;
         canvas.RegistrationSequence = ++_registrations;
         _canvases.Add(canvas);
+        _layoutStale = true;
     }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _layoutStale = true;
+    }
 
     // ---- frame ----
 
+    // The pointer meets the rectangles the player saw, laid out after last frame's late updates; only a new canvas or
+    // a new screen size needs a fresh layout first.
     protected override void OnUpdate()
     {
-        Layout();
+        if (_layoutStale || World.Screen.Width != _laidOutWidth || World.Screen.Height != _laidOutHeight) Layout();
         HandlePointer();
         HandleKeyboard();
     }
@@ -126,6 +135,9 @@ public sealed class UiSystem : Component
             LayoutChildren(rt);
         }
         RebuildLayers();
+        _layoutStale = false;
+        _laidOutWidth = screen.Width;
+        _laidOutHeight = screen.Height;
     }
 
     private void LayoutChildren(RectTransform rt)

@@ -94,4 +94,20 @@ public class PointerTests
         Assert.Equal(0, clicks);
         Assert.True(scroll.Offset.Y > 0);
     }
+
+    [Fact]
+    public void A_press_in_the_frame_the_window_resizes_meets_the_new_layout()
+    {
+        using var t = new UiTestWorld();
+        int clicks = 0;
+        t.Canvas.Button("Right", () => clicks++).Place(AnchorPreset.TopRight, new Vector2(100, 50));
+        t.Step();
+
+        // Wider window: the button moved right before any frame was drawn at the new size.
+        t.World.Screen.Width = 1920;
+        t.World.Screen.Height = 1080;
+        t.Press(new Vector2(1920 - 50, 30));
+        t.Release(new Vector2(1920 - 50, 30));
+        Assert.Equal(1, clicks);
+    }
 }

@@ -26,6 +26,12 @@ public sealed class VehicleFollowCamera : Component
     /// <summary>Layers that block the view and pull the camera in.</summary>
     public int ObstacleMask = PhysicsWorld.AllLayers;
 
+    /// <summary>
+    /// The nearest the view may be pulled in towards the look point; with an obstacle closer than this (the car backed
+    /// against a wall) the camera rises over the car instead of ending up inside it.
+    /// </summary>
+    public float MinObstacleDistance = 2.5f;
+
     private Vector3 _heading = Vector3.UnitZ;
     private bool _placed;
 
@@ -60,7 +66,12 @@ public sealed class VehicleFollowCamera : Component
         float length = toCamera.Length();
         if (length > 1e-3f && PhysicsWorld.Of(World).Raycast(look, toCamera, out var hit, length, ObstacleMask, QueryTriggerInteraction.Ignore)
             && hit.RigidBody?.SceneObject != Target.SceneObject && !IsPartOfTarget(hit.Collider))
-            pos = look + toCamera / length * MathF.Max(hit.Distance - 0.3f, 0.5f);
+        {
+            float clear = hit.Distance - 0.3f;
+            pos = clear >= MinObstacleDistance
+                ? look + toCamera / length * clear
+                : look + Vector3.UnitY * (Height + MinObstacleDistance) - _heading * MathF.Max(clear, 0f);
+        }
         Transform.Position = pos;
         Transform.LookAt(look, Vector3.UnitY);
     }

@@ -72,4 +72,35 @@ public class SceneAndEffectsTests
         // Whole cycles: the end runs into the start without a jump.
         Assert.True(MathF.Abs(clip.Samples[^1] - clip.Samples[0]) < 0.2f);
     }
+
+    [Theory]
+    // Open behind: the camera trails at its distance. A wall far behind pulls it in along the view. A wall right behind the
+    // car would pull it into the car's own back, so it rises over the car instead.
+    [InlineData(null, false)]
+    [InlineData(-6f, false)]
+    [InlineData(-2.6f, true)]
+    public void The_chase_camera_keeps_the_car_in_view_in_front_of_what_stands_behind_it(float? wallZ, bool overhead)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(200f);
+        if (wallZ is { } z)
+        {
+            var wall = f.World.CreateObject("Wall", position: new Vector3(0, 5, z - 0.5f));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(40, 10, 1);
+        }
+        var car = TestVehicle.Build(f.World, new Vector3(0, 1f, 0));
+        var cameraObject = f.World.CreateObject("Camera");
+        cameraObject.AddComponent<Camera>();
+        var camera = cameraObject.AddComponent<VehicleFollowCamera>();
+        camera.Target = car.Transform;
+        f.StepSeconds(1f);
+
+        var eye = camera.Transform.Position;
+        var toCar = car.Transform.Position - eye;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCar), camera.Transform.Forward) > 0.9f, "the camera looks at the car");
+        if (wallZ is { } w) Assert.True(eye.Z > w, $"camera at z {eye.Z}, behind the wall at {w}");
+        Assert.Equal(overhead, eye.Y > car.Transform.Position.Y + camera.Height + 1f);
+        // Never inside the car: clear of its body by more than half its length.
+        Assert.True(toCar.Length() > 2.5f, $"camera {toCar.Length():0.00} m from the car");
+    }
 }

@@ -135,6 +135,7 @@ public static class CloudServerHost
         services.AddSingleton(settings.Time);
         services.AddSingleton(new ServerOptions(settings.SessionLifetime, settings.AdminKey, settings.TitleId, settings.PasswordHashIterations, settings.MaxRequestBytes));
         services.AddSingleton(new PasswordHasher(settings.PasswordHashIterations));
+        services.AddSingleton(new PlayerLimits(settings.DailyCoinCreditLimit, settings.MaxGalleryModelsPerPlayer));
         services.AddSingleton(new RateLimits(settings.AddressRequestsPerMinute, settings.PlayerRequestsPerMinute));
         services.AddSingleton<SessionCache>();
         services.AddSingleton<AccountCore>();

@@ -32,6 +32,12 @@ public sealed class CloudServerSettings
     /// <summary>Largest request body accepted, in bytes.</summary>
     public int MaxRequestBytes { get; set; } = 64 * 1024;
 
+    /// <summary>Currency a player may add to their own inventory per UTC day (rewarded adverts, the coin pack); 0 turns the cap off.</summary>
+    public long DailyCoinCreditLimit { get; set; } = Core.PlayerLimits.DefaultDailyCurrencyCredit;
+
+    /// <summary>Gallery models one player may have at a time; 0 turns the cap off.</summary>
+    public int MaxGalleryModelsPerPlayer { get; set; } = Core.PlayerLimits.DefaultMaxOwnedModels;
+
     /// <summary>PBKDF2 iterations for new password hashes.</summary>
     public int PasswordHashIterations { get; set; } = 600_000;
 
@@ -63,6 +69,11 @@ public sealed class CloudServerSettings
         if (AddressRequestsPerMinute < 0 || PlayerRequestsPerMinute < 0)
         {
             throw new ArgumentException("rate limits must be 0 (off) or positive");
+        }
+
+        if (DailyCoinCreditLimit < 0 || MaxGalleryModelsPerPlayer < 0)
+        {
+            throw new ArgumentException("the daily coin credit limit and the gallery model limit must be 0 (off) or positive");
         }
 
         if (MaxRequestBytes is < 1024 or > 16 * 1024 * 1024)

@@ -140,6 +140,12 @@ public sealed class CloudClient
     public Task<CloudResult<EmptyResult>> DeletePlayerAsync(DeletePlayerRequest request, CancellationToken ct = default) =>
         PostAsync<DeletePlayerRequest, EmptyResult>(CloudRoutes.DeletePlayer, request, ct);
 
+    public Task<CloudResult<EmptyResult>> BanPlayerAsync(BanPlayerRequest request, CancellationToken ct = default) =>
+        PostAsync<BanPlayerRequest, EmptyResult>(CloudRoutes.BanPlayer, request, ct);
+
+    public Task<CloudResult<EmptyResult>> UnbanPlayerAsync(UnbanPlayerRequest request, CancellationToken ct = default) =>
+        PostAsync<UnbanPlayerRequest, EmptyResult>(CloudRoutes.UnbanPlayer, request, ct);
+
     public Task<CloudResult<EmptyResult>> SetTitleDataAsync(SetTitleDataRequest request, CancellationToken ct = default) =>
         PostAsync<SetTitleDataRequest, EmptyResult>(CloudRoutes.SetTitleData, request, ct);
 

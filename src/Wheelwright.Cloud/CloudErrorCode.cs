@@ -26,6 +26,8 @@ public enum CloudErrorCode
     NotItemOwner = 1114,
     StatisticNotFound = 1115,
     IdempotencyKeyReused = 1116,
+    DailyCreditLimitReached = 1117,
+    ItemLimitReached = 1118,
 
     InternalError = 1500,
     ConnectionError = 1501,

@@ -50,5 +50,7 @@ public static class CloudRoutes
     public const string GetPlayersInSegment = "/Admin/GetPlayersInSegment";
     public const string GetPlayerCombinedInfo = "/Admin/GetPlayerCombinedInfo";
     public const string DeletePlayer = "/Admin/DeletePlayer";
+    public const string BanPlayer = "/Admin/BanPlayer";
+    public const string UnbanPlayer = "/Admin/UnbanPlayer";
     public const string SetTitleData = "/Admin/SetTitleData";
 }

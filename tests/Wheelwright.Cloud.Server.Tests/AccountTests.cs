@@ -95,6 +95,38 @@ public sealed class AccountTests(ServerPool pool) : IClassFixture<ServerPool>
 
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Tickets_answered_together_work_at_once_and_after_a_clean_restart(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+
+        // Many logins at once share commits on SQLite; each answer must still mean a stored session.
+        var logins = await Task.WhenAll(Enumerable.Range(0, 48).Select(async _ =>
+            Ok(await server.NewClient().LoginWithCustomIdAsync(new(Unique("together-"), true)))));
+        foreach (var login in logins)
+        {
+            Ok(await Ticketed(server.Handle.BaseUrl, login.SessionTicket).GetTitleDataAsync(new()));
+        }
+
+        var again = await Task.WhenAll(Enumerable.Range(0, 48).Select(async _ =>
+            Ok(await server.NewClient().LoginWithCustomIdAsync(new(Unique("late-"), true)))));
+        await server.Handle.DisposeAsync();
+        await using var restarted = await CloudServerHost.StartAsync(new CloudServerSettings
+        {
+            Database = server.Database,
+            Urls = "http://127.0.0.1:0",
+            Time = server.Time,
+            Logging = new CapturedLogs(),
+        });
+        foreach (var login in logins.Concat(again))
+        {
+            Ok(await Ticketed(restarted.BaseUrl, login.SessionTicket).GetTitleDataAsync(new()));
+        }
+    }
+
+    private static CloudClient Ticketed(Uri baseUrl, string ticket) => new(new HttpClient { BaseAddress = baseUrl }) { SessionTicket = ticket };
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task Facebook_login_answers_not_configured(string backend)
     {
         var server = await pool.Get(backend);

@@ -12,6 +12,8 @@ public sealed class AdminTests(ServerPool pool) : IClassFixture<ServerPool>
         async c => (await c.SetTitleDataAsync(new("key", "value"))).Error,
         async c => (await c.GetPlayersInSegmentAsync(new(SegmentIds.AllPlayers))).Error,
         async c => (await c.GetPlayerCombinedInfoAsync(new("0123456789ABCDEF", new()))).Error,
+        async c => (await c.BanPlayerAsync(new("0123456789ABCDEF"))).Error,
+        async c => (await c.UnbanPlayerAsync(new("0123456789ABCDEF"))).Error,
     ];
 
     private static async Task Refused(Task<CloudError?> call, CloudErrorCode code)
@@ -150,6 +152,70 @@ public sealed class AdminTests(ServerPool pool) : IClassFixture<ServerPool>
         Assert.True(rebornLogin.NewlyCreated);
         Ok(await reborn.UpdateUserTitleDisplayNameAsync(new("Doomed " + user)));
     }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_ban_ends_the_sessions_refuses_logins_with_its_end_and_runs_out_or_is_lifted(string backend)
+    {
+        // A server of its own: the clock moves on by years here.
+        await using var server = await TestServer.StartAsync(backend);
+        var customId = "banned-" + Guid.NewGuid().ToString("N");
+        var (client, login) = await server.NewPlayerAsync(customId);
+        var user = "b" + Guid.NewGuid().ToString("N")[..10];
+        Ok(await client.AddUsernamePasswordAsync(new(user, user + "@example.com", "secret-1")));
+        var (bystander, _) = await server.NewPlayerAsync();
+        var admin = server.NewClient(admin: true);
+
+        // A ticket checked a moment ago sits in the session cache: the ban must end it all the same.
+        Ok(await client.GetTitleDataAsync(new()));
+        var end = server.Time.GetUtcNow().AddHours(1);
+        Ok(await admin.BanPlayerAsync(new(login.PlayerId, end)));
+        Fails(await client.GetTitleDataAsync(new()), CloudErrorCode.NotAuthenticated);
+        Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE player_id = @p", new { p = login.PlayerId }));
+        Ok(await bystander.GetTitleDataAsync(new()));
+
+        var refused = Fails(await server.NewClient().LoginWithCustomIdAsync(new(customId, true)), CloudErrorCode.AccountBanned);
+        Assert.Equal([end.ToString("O", System.Globalization.CultureInfo.InvariantCulture)], refused.Details["BannedUntil"]);
+        Assert.Contains(end.ToString("O", System.Globalization.CultureInfo.InvariantCulture), refused.Message);
+        Fails(await server.NewClient().LoginWithUsernameAsync(new(user, "secret-1")), CloudErrorCode.AccountBanned);
+        Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE player_id = @p", new { p = login.PlayerId }));
+
+        // The ban runs out by itself.
+        server.Time.Advance(TimeSpan.FromHours(1));
+        var back = server.NewClient();
+        Ok(await back.LoginWithCustomIdAsync(new(customId)));
+        Ok(await back.GetTitleDataAsync(new()));
+
+        // A ban for good lasts until it is lifted; the sessions it ended stay ended.
+        Ok(await admin.BanPlayerAsync(new(login.PlayerId)));
+        Assert.Equal(["forever"], Fails(await server.NewClient().LoginWithCustomIdAsync(new(customId)), CloudErrorCode.AccountBanned).Details["BannedUntil"]);
+        server.Time.Advance(TimeSpan.FromDays(3650));
+        Fails(await server.NewClient().LoginWithUsernameAsync(new(user, "secret-1")), CloudErrorCode.AccountBanned);
+        Ok(await admin.UnbanPlayerAsync(new(login.PlayerId)));
+        Fails(await back.GetTitleDataAsync(new()), CloudErrorCode.NotAuthenticated);
+        Ok(await server.NewClient().LoginWithUsernameAsync(new(user, "secret-1")));
+
+        Fails(await admin.BanPlayerAsync(new("0123456789ABCDEF")), CloudErrorCode.AccountNotFound);
+        Fails(await admin.UnbanPlayerAsync(new("0123456789ABCDEF")), CloudErrorCode.AccountNotFound);
+        Fails(await admin.BanPlayerAsync(new(login.PlayerId, new DateTimeOffset(1990, 1, 1, 0, 0, 0, TimeSpan.Zero))), CloudErrorCode.InvalidParams);
+        Fails(await admin.BanPlayerAsync(new(login.PlayerId, server.Time.GetUtcNow())), CloudErrorCode.InvalidParams);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_session_opened_while_the_ban_was_written_logs_nobody_in(string backend)
+    {
+        var server = await pool.Get(backend);
+        var (client, login) = await server.NewPlayerAsync();
+
+        // As a login on another server that read the player just before the ban: its session row survives the ban.
+        await server.ExecuteAsync("UPDATE players SET banned = 1 WHERE id = @p", new { p = login.PlayerId });
+        server.Time.Advance(SessionCacheLifetime);
+        Fails(await client.GetTitleDataAsync(new()), CloudErrorCode.NotAuthenticated);
+        Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE player_id = @p", new { p = login.PlayerId }));
+    }
+
+    private static TimeSpan SessionCacheLifetime => Core.SessionCache.EntryLifetime;
 
     private static IEnumerable<string> SqlTablesOwned => Storage.SqlCloudStore.PlayerOwnedTables;
 }

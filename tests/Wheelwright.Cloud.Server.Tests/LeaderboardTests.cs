@@ -117,5 +117,83 @@ public sealed class LeaderboardTests(SeededServerPool pool) : IClassFixture<Seed
         Assert.Equal(0, Ok(await players[5].Client.GetLeaderboardAroundPlayerAsync(new("Quest1"))).Leaderboard.Single(e => e.PlayerId == players[5].Id).Position);
     }
 
+    /// <summary>
+    /// Values on both sides of the edges of every bucket width the place counting uses (2^8 to 2^26 keys, in either
+    /// direction of the offset key), the extremes of a 32-bit value, and ties.
+    /// </summary>
+    private static readonly int[] EdgeValues =
+    [
+        int.MaxValue, int.MinValue, int.MinValue + 1, 0, -1, 1, 255, 256, 257, -256, -257, 65_535, 65_536, (1 << 20) - 1, 1 << 20,
+        (1 << 26) - 1, 1 << 26, (1 << 26) + 1, -(1 << 26), -(1 << 26) - 1, 1_000_000_000, 1_000_000_000, 1_000_000_000, 7, 7,
+    ];
+
+    public static TheoryData<string, string> Directions => Backends.Cross(["Far", "Low"]);
+
+    [Theory]
+    [MemberData(nameof(Directions))]
+    public async Task Places_stay_exact_across_bucket_edges_while_entries_move_and_leave(string backend, string board)
+    {
+        var seed = Path.Combine(Path.GetTempPath(), "wheelwright-seed-" + Guid.NewGuid().ToString("N") + ".json");
+        await File.WriteAllTextAsync(seed, """{"statistics": [{"name": "Far", "aggregation": "max"}, {"name": "Low", "aggregation": "min"}]}""");
+        await using var server = await TestServer.StartAsync(backend, s => s.SeedFile = seed);
+        File.Delete(seed);
+        var lowerIsBetter = board == "Low";
+
+        var players = new Dictionary<string, (CloudClient Client, int Value, long At)>();
+        foreach (var value in EdgeValues)
+        {
+            var (client, login) = await server.NewPlayerAsync();
+            Ok(await client.UpdatePlayerStatisticsAsync(new([new(board, value)])));
+            players[login.PlayerId] = (client, value, server.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            server.Time.Advance(TimeSpan.FromMilliseconds(EdgeValues.Length % 3));
+        }
+
+        async Task CheckAsync()
+        {
+            var expected = players
+                .OrderBy(p => lowerIsBetter ? p.Value.Value : -(long)p.Value.Value).ThenBy(p => p.Value.At).ThenBy(p => p.Key, StringComparer.Ordinal)
+                .Select(p => p.Key).ToList();
+            var any = players.Values.First().Client;
+            Assert.Equal(expected, Ok(await any.GetLeaderboardAsync(new(board, 0, 100))).Leaderboard.Select(e => e.PlayerId));
+            for (var place = 0; place < expected.Count; place++)
+            {
+                var around = Ok(await players[expected[place]].Client.GetLeaderboardAroundPlayerAsync(new(board, 3))).Leaderboard;
+                var first = Math.Clamp(place - 1, 0, expected.Count - 3);
+                Assert.Equal(expected[first..(first + 3)], around.Select(e => e.PlayerId));
+                Assert.Equal(Enumerable.Range(first, 3), around.Select(e => e.Position));
+            }
+
+            // Every level of the bucket counts still adds up to the whole board.
+            Assert.Equal(0, await server.ScalarAsync(
+                "SELECT COUNT(*) FROM (SELECT level FROM statistic_rank_counts WHERE name = @board GROUP BY level HAVING SUM(entries) <> @n) wrong",
+                new { board, n = (long)expected.Count }));
+        }
+
+        await CheckAsync();
+
+        // Improvements move entries across buckets of every width; worse values leave them where they are.
+        var ids = players.Keys.ToList();
+        foreach (var (index, value) in new[] { (0, 3), (1, int.MaxValue), (3, 1 << 26), (6, -300), (9, 999_999_999), (12, 256) })
+        {
+            server.Time.Advance(TimeSpan.FromSeconds(1));
+            var (client, kept, at) = players[ids[index]];
+            Ok(await client.UpdatePlayerStatisticsAsync(new([new(board, value)])));
+            if (lowerIsBetter ? value < kept : value > kept)
+            {
+                players[ids[index]] = (client, value, server.Time.GetUtcNow().ToUnixTimeMilliseconds());
+            }
+        }
+
+        await CheckAsync();
+
+        foreach (var gone in new[] { ids[2], ids[8] })
+        {
+            Assert.True(await server.Handle.Store.DeletePlayerAsync(gone, default));
+            players.Remove(gone);
+        }
+
+        await CheckAsync();
+    }
+
     private static StatisticsCore Resets(CloudServerHandle handle) => handle.Services.GetRequiredService<StatisticsCore>();
 }

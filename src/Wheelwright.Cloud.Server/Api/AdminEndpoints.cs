@@ -33,6 +33,18 @@ internal static class AdminEndpoints
             (v, r) => v.Id(nameof(r.PlayerId), r.PlayerId),
             c => admin.DeletePlayerAsync(c.Request.PlayerId, c.Ct));
 
+        app.MapOperation<BanPlayerRequest, EmptyResult>(
+            CloudRoutes.BanPlayer, Access.Admin,
+            "Ban a player until bannedUntil, or for good without it: their sessions end and their logins answer 1002 with the ban's end.",
+            (v, r) => v.Id(nameof(r.PlayerId), r.PlayerId)
+                .Check(nameof(r.BannedUntil), r.BannedUntil is { } until && (until.Year < 2000 || until.Year > 9000) ? "bannedUntil must be a time between the years 2000 and 9000; leave it out to ban for good" : null),
+            c => admin.BanPlayerAsync(c.Request.PlayerId, c.Request.BannedUntil, c.Ct));
+
+        app.MapOperation<UnbanPlayerRequest, EmptyResult>(
+            CloudRoutes.UnbanPlayer, Access.Admin, "Lift a player's ban; sessions ended by the ban stay ended.",
+            (v, r) => v.Id(nameof(r.PlayerId), r.PlayerId),
+            c => admin.UnbanPlayerAsync(c.Request.PlayerId, c.Ct));
+
         app.MapOperation<SetTitleDataRequest, EmptyResult>(
             CloudRoutes.SetTitleData, Access.Admin, "Set one title data key, or remove it when value is absent.",
             (v, r) => v.Id(nameof(r.Key), r.Key)

@@ -12,7 +12,8 @@ namespace Wheelwright.Cloud.Server.Bench;
 /// <summary>
 /// The load generator of <c>wheelwright bench cloud</c>: N clients in a closed loop, one operation at a time, first the
 /// trivial health endpoint as the baseline, then logins, title-data reads, coin credits, purchases, a score submission
-/// followed by the leaderboard around the player, and a gallery search with filter and order. With its own servers it also
+/// followed by the leaderboard around the player (and each of the two alone, to tell which half costs what), and a
+/// gallery search with filter and order. With its own servers it also
 /// writes a leaderboard of a million entries and a gallery of a hundred thousand models and measures, with a few clients, the
 /// leaderboard around a player on it and a search by model hash. Prints one JSON line per operation with requests per second,
 /// p50, p99, errors and the rate as a ratio of the baseline measured in the same run.
@@ -25,7 +26,7 @@ public static class CloudBench
 
     /// <summary>
     /// <paramref name="args"/> are the words after "bench cloud". With --url it loads a running server; with --db
-    /// (repeatable) it starts a server of its own per database (rate limits and request log off) and loads each in turn.
+    /// (repeatable) it starts a server of its own per database (rate limits, the daily coin cap and the request log off) and loads each in turn.
     /// </summary>
     public static async Task<int> RunBenchCommandAsync(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken ct)
     {
@@ -94,6 +95,7 @@ public static class CloudBench
                     AdminKey = adminKey,
                     AddressRequestsPerMinute = 0,
                     PlayerRequestsPerMinute = 0,
+                    DailyCoinCreditLimit = 0,
                     RequestLog = false,
                     Logging = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance,
                 }, ct);
@@ -191,6 +193,10 @@ public static class CloudBench
             }
         }));
 
+        HttpRequestMessage Score(int c) => Post(CloudRoutes.UpdatePlayerStatistics, JsonSerializer.SerializeToUtf8Bytes(
+            new UpdatePlayerStatisticsRequest([new("Quest1", Random.Shared.Next(1_000_000_000))]), CloudJson.Strict), tickets[c]);
+        HttpRequestMessage Around(int c) => Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundBody, tickets[c]);
+
         var operations = new List<(string Name, int Clients, Func<int, HttpRequestMessage[]> Request)>
         {
             ("trivial", run.Clients, _ => [new HttpRequestMessage(HttpMethod.Get, CloudRoutes.Health.TrimStart('/'))]),
@@ -198,12 +204,9 @@ public static class CloudBench
             ("titleData", run.Clients, c => [Post(CloudRoutes.GetTitleData, titleBody, tickets[c])]),
             ("addCoins", run.Clients, c => [Post(CloudRoutes.AddInventoryItems, addBody, tickets[c])]),
             ("purchase", run.Clients, c => [Post(CloudRoutes.PurchaseInventoryItems, purchaseBody, tickets[c])]),
-            ("scoreAndAround", run.Clients, c =>
-            [
-                Post(CloudRoutes.UpdatePlayerStatistics, JsonSerializer.SerializeToUtf8Bytes(
-                    new UpdatePlayerStatisticsRequest([new("Quest1", Random.Shared.Next(1_000_000_000))]), CloudJson.Strict), tickets[c]),
-                Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundBody, tickets[c]),
-            ]),
+            ("scoreAndAround", run.Clients, c => [Score(c), Around(c)]),
+            ("scoreOnly", run.Clients, c => [Score(c)]),
+            ("aroundOnly", run.Clients, c => [Around(c)]),
             ("gallerySearch", run.Clients, c => [Post(CloudRoutes.SearchItems, searchBody, tickets[c])]),
         };
 

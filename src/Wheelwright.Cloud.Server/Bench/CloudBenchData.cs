@@ -51,11 +51,11 @@ internal static class CloudBenchData
                 Numbers(leaderboardEntries) +
                 "INSERT INTO player_statistics (player_id, name, value, version, updated_at, rank_key) " +
                 $"SELECT 'Z' || {Padded("i", 15)}, '{LargeStatistic}', i * 2654435761 % 1000000000, 0, {Base} + i, -(i * 2654435761 % 1000000000) {From(leaderboardEntries)}", ct);
-            foreach (var (level, shift) in new[] { (1, 20), (2, 10) })
+            foreach (var shift in Storage.SqlCloudStore.RankLevels)
             {
                 await ExecuteAsync(connection,
                     "INSERT INTO statistic_rank_counts (name, level, bucket, entries) " +
-                    $"SELECT name, {level}, (rank_key + 2147483648) >> {shift}, COUNT(*) FROM player_statistics WHERE name = '{LargeStatistic}' " +
+                    $"SELECT name, {shift}, (rank_key + 2147483648) >> {shift}, COUNT(*) FROM player_statistics WHERE name = '{LargeStatistic}' " +
                     $"GROUP BY name, (rank_key + 2147483648) >> {shift}", ct);
             }
         }
@@ -78,8 +78,11 @@ internal static class CloudBenchData
                 $"SELECT 'Z' || {Padded("i", 15)}, 'version', NULL, 5 {From(galleryItems)}", ct);
         }
 
-        // Fresh statistics, so the planners see the tables as they now are.
-        await ExecuteAsync(connection, sqlite ? "ANALYZE" : "ANALYZE players; ANALYZE player_statistics; ANALYZE statistic_rank_counts; ANALYZE catalog_items; ANALYZE catalog_item_properties", ct);
+        // Fresh statistics, so the planners see the tables as they now are; and the bulk write settled (the log copied
+        // back into the SQLite file, PostgreSQL's tables vacuumed), so the measurement does not pay for the setup.
+        await ExecuteAsync(connection, sqlite
+            ? "ANALYZE; PRAGMA wal_checkpoint(TRUNCATE)"
+            : "VACUUM (ANALYZE) players, player_statistics, statistic_rank_counts, catalog_items, catalog_item_properties", ct);
     }
 
     private static async Task ExecuteAsync(DbConnection connection, string sql, CancellationToken ct)

@@ -32,7 +32,7 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
             }
         }
 
-        ThrowIfBanned(player);
+        ThrowIfBanned(player, session.Now);
         return await LoginResultAsync(player, ticket, session, created, info, ct);
     }
 
@@ -50,7 +50,7 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
             throw WrongCredentials();
         }
 
-        ThrowIfBanned(player);
+        ThrowIfBanned(player, Now());
         var (ticket, session) = NewSession();
         player = await store.StartSessionAsync(player.Id, session, ct) ?? throw WrongCredentials();
         return await LoginResultAsync(player, ticket, session, false, info, ct);
@@ -138,6 +138,13 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
         {
             var row = await store.GetSessionAsync(sessionId, ct)
                 ?? throw new CloudException(CloudErrorCode.NotAuthenticated, "the session ticket is not valid; log in again");
+
+            // A ban deletes the player's sessions; this catches a session that a login opened while the ban was written.
+            if (PlayerRow.BanIsOn(row.Banned, row.BannedUntil, Now()))
+            {
+                throw new CloudException(CloudErrorCode.NotAuthenticated, "the session ticket is not valid; log in again");
+            }
+
             (playerId, storedHash, expiresAt) = (row.PlayerId, row.SecretHash, row.ExpiresAt);
             sessions.Put(sessionId, playerId, storedHash, expiresAt);
         }
@@ -186,13 +193,20 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
 
     private long Now() => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static void ThrowIfBanned(PlayerRow player)
+    /// <summary>The answer names when the ban ends ("BannedUntil": an ISO 8601 UTC time, or "forever").</summary>
+    private static void ThrowIfBanned(PlayerRow player, long now)
     {
-        if (player.Banned != 0)
+        if (player.IsBanned(now))
         {
-            throw new CloudException(CloudErrorCode.AccountBanned, "this account is banned");
+            var until = player.BannedUntil is { } end ? Profiles.Time(end).ToString("O", System.Globalization.CultureInfo.InvariantCulture) : null;
+            throw new CloudException(
+                CloudErrorCode.AccountBanned,
+                until is null ? "this account is banned for good" : $"this account is banned until {until}",
+                new Dictionary<string, IReadOnlyList<string>> { [BannedUntilDetail] = [until ?? "forever"] });
         }
     }
+
+    public const string BannedUntilDetail = "BannedUntil";
 
     private static CloudException WrongCredentials() =>
         new(CloudErrorCode.InvalidUsernameOrPassword, "the user name, e-mail or password is wrong");

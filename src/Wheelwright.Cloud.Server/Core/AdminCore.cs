@@ -5,7 +5,7 @@ using Wheelwright.Cloud.Server.Storage;
 
 namespace Wheelwright.Cloud.Server.Core;
 
-/// <summary>Administrative work: segment paging, another player's combined info, player deletion.</summary>
+/// <summary>Administrative work: segment paging, another player's combined info, bans, player deletion.</summary>
 internal sealed class AdminCore(ICloudStore store, TimeProvider time, SessionCache sessions, ILogger<AdminCore> log)
 {
     public const int DefaultBatchSize = 1000;
@@ -80,6 +80,34 @@ internal sealed class AdminCore(ICloudStore store, TimeProvider time, SessionCac
 
         sessions.ForgetPlayer(playerId);
         log.LogInformation("Deleted player {PlayerId}", playerId);
+        return new EmptyResult();
+    }
+
+    public async Task<EmptyResult> BanPlayerAsync(string playerId, DateTimeOffset? bannedUntil, CancellationToken ct)
+    {
+        if (bannedUntil is { } until && until <= time.GetUtcNow())
+        {
+            throw CloudException.InvalidField("BannedUntil", "bannedUntil must be in the future; leave it out to ban for good");
+        }
+
+        if (!await store.SetBanAsync(playerId, true, bannedUntil?.ToUnixTimeMilliseconds(), ct))
+        {
+            throw NotFound(playerId);
+        }
+
+        sessions.ForgetPlayer(playerId);
+        log.LogInformation("Banned player {PlayerId} until {BannedUntil}", playerId, bannedUntil?.ToString("O", System.Globalization.CultureInfo.InvariantCulture) ?? "forever");
+        return new EmptyResult();
+    }
+
+    public async Task<EmptyResult> UnbanPlayerAsync(string playerId, CancellationToken ct)
+    {
+        if (!await store.SetBanAsync(playerId, false, null, ct))
+        {
+            throw NotFound(playerId);
+        }
+
+        log.LogInformation("Lifted the ban of player {PlayerId}", playerId);
         return new EmptyResult();
     }
 

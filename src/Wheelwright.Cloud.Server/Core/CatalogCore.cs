@@ -7,7 +7,7 @@ using Wheelwright.Cloud.Server.Storage;
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>The catalogue: searches, single items, players' models and their reviews.</summary>
-internal sealed class CatalogCore(ICloudStore store, TimeProvider time, QueryTokens tokens, PlayerEntities entities)
+internal sealed class CatalogCore(ICloudStore store, TimeProvider time, QueryTokens tokens, PlayerEntities entities, PlayerLimits limits)
 {
     public const int DefaultPageSize = 10;
     public const int MaxPageSize = 50;
@@ -64,7 +64,11 @@ internal sealed class CatalogCore(ICloudStore store, TimeProvider time, QueryTok
             CreatedAt = now,
             UpdatedAt = now,
         };
-        await store.CreateCatalogItemAsync(row, ct);
+        if (!await store.CreateOwnedItemAsync(caller.PlayerId, row, limits.MaxOwnedModels, ct))
+        {
+            throw new CloudException(CloudErrorCode.ItemLimitReached, $"a player may have at most {limits.MaxOwnedModels} gallery models; delete one to publish another");
+        }
+
         return new ItemResult(ToItem(row));
     }
 

@@ -9,7 +9,7 @@ namespace Wheelwright.Cloud.Server.Core;
 /// Player inventories. Each request is checked against the catalogue (prices on the server, never the client's),
 /// turned into deltas and applied by the store as one transaction that checks every balance it takes from.
 /// </summary>
-internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryTokens tokens, PlayerEntities entities)
+internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryTokens tokens, PlayerEntities entities, PlayerLimits limits)
 {
     public const int DefaultPageSize = 10;
     public const int MaxPageSize = 50;
@@ -17,6 +17,8 @@ internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryT
     public const int MaxAmount = 1_000_000;
     public const int MaxPurchaseAmount = 1000;
     public const int MaxOperations = 50;
+
+    public const long MillisecondsPerDay = 86_400_000;
 
     /// <summary>How long a repeated idempotency id still answers the first result.</summary>
     public static readonly TimeSpan IdempotencyLifetime = TimeSpan.FromDays(1);
@@ -96,8 +98,11 @@ internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryT
             }
         }
 
+        // Only Add credits the player by their own word; purchases and gift bundles are paid for.
+        var selfCredit = operations.Where(o => o.Add is not null).Sum(o => (long)o.Add!.Amount);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        return await store.ApplyInventoryAsync(caller.PlayerId, deltas, idempotencyId, now, now + (long)IdempotencyLifetime.TotalMilliseconds, ct);
+        var credit = new SelfCredit(selfCredit, limits.DailyCurrencyCredit, now / MillisecondsPerDay);
+        return await store.ApplyInventoryAsync(caller.PlayerId, deltas, idempotencyId, now, now + (long)IdempotencyLifetime.TotalMilliseconds, credit, ct);
     }
 
     private async Task<IEnumerable<InventoryDelta>> PurchaseDeltasAsync(PurchaseInventoryItemsOperation purchase, CancellationToken ct)

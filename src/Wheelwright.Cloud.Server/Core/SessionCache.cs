@@ -5,7 +5,7 @@ namespace Wheelwright.Cloud.Server.Core;
 /// <summary>
 /// Recently checked tickets, so a busy player's requests do not each read the sessions table. An entry lives a few
 /// seconds: long enough to take the load off the database, short enough that another server sharing the database
-/// sees a deleted player's tickets stop working almost at once (this server forgets them at once).
+/// sees a deleted or banned player's tickets stop working almost at once (this server forgets them at once).
 /// </summary>
 internal sealed class SessionCache(TimeProvider time)
 {

@@ -33,7 +33,7 @@ internal sealed class StatisticsCore(ICloudStore store, TimeProvider time, ILogg
         }
 
         // Most submissions of a kept maximum or minimum change nothing; those are answered from a read alone.
-        var kept = (await store.GetStatisticsAsync(caller.PlayerId, ct)).ToDictionary(s => s.Name, s => s.Value, StringComparer.Ordinal);
+        var kept = (await store.GetKeptStatisticsAsync(caller.PlayerId, ct)).ToDictionary(s => s.Name, s => s.Value, StringComparer.Ordinal);
         var changes = request.Statistics
             .Where(u => !kept.TryGetValue(u.StatisticName, out var old) || definitions[u.StatisticName].Aggregation switch
             {
@@ -63,7 +63,7 @@ internal sealed class StatisticsCore(ICloudStore store, TimeProvider time, ILogg
 
     public async Task<GetPlayerStatisticsResult> GetAsync(PlayerSession caller, IReadOnlyList<string>? names, CancellationToken ct)
     {
-        var rows = await store.GetStatisticsAsync(caller.PlayerId, ct);
+        var rows = await store.GetKeptStatisticsAsync(caller.PlayerId, ct);
         return new GetPlayerStatisticsResult(rows
             .Where(r => names is null || names.Contains(r.Name, StringComparer.Ordinal))
             .Select(r => new StatisticValue(r.Name, (int)r.Value, (int)r.Version))

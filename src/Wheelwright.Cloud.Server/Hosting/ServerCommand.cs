@@ -14,7 +14,7 @@ internal static class ServerCommand
     private const string Usage =
         "usage: wheelwright server [--db sqlite:PATH|postgres:CONNSTR] [--urls URLS] [--config FILE.json] [--admin-key KEY] " +
         "[--session-lifetime 30d] [--address-requests-per-minute N] [--player-requests-per-minute N] [--seed FILE.json] " +
-        "[--title-id ID] [--max-request-bytes N] [--password-hash-iterations N] [--request-log true|false] [--log-level LEVEL]";
+        "[--title-id ID] [--max-request-bytes N] [--daily-coin-credit-limit N] [--max-gallery-models-per-player N] [--password-hash-iterations N] [--request-log true|false] [--log-level LEVEL]";
 
     /// <summary>Each setting once, by its command-line name; environment and JSON names are derived from it.</summary>
     private static readonly (string Name, Action<CloudServerSettings, string> Apply)[] Options =
@@ -28,6 +28,8 @@ internal static class ServerCommand
         ("seed", (s, v) => s.SeedFile = v.Length == 0 ? null : v),
         ("title-id", (s, v) => s.TitleId = v.Length == 0 ? null : v),
         ("max-request-bytes", (s, v) => s.MaxRequestBytes = ParseInt(v)),
+        ("daily-coin-credit-limit", (s, v) => s.DailyCoinCreditLimit = ParseInt(v)),
+        ("max-gallery-models-per-player", (s, v) => s.MaxGalleryModelsPerPlayer = ParseInt(v)),
         ("password-hash-iterations", (s, v) => s.PasswordHashIterations = ParseInt(v)),
         ("request-log", (s, v) => s.RequestLog = ParseBool(v)),
         ("log-level", (s, v) => s.MinimumLogLevel = Enum.TryParse<LogLevel>(v, true, out var level) && Enum.IsDefined(level)

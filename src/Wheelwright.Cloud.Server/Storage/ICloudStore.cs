@@ -34,7 +34,14 @@ internal interface ICloudStore : IAsyncDisposable
     /// <summary>Stamp the login time of an already-checked player and open the session; null if the player is gone.</summary>
     Task<PlayerRow?> StartSessionAsync(string playerId, NewSession session, CancellationToken ct);
 
+    /// <summary>The session with its player's ban; null when there is no such session or its player is gone.</summary>
     Task<SessionRow?> GetSessionAsync(string sessionId, CancellationToken ct);
+
+    /// <summary>
+    /// Ban the player until <paramref name="bannedUntil"/> (for good when null) and end their sessions, or lift the
+    /// ban; false when there is no such player.
+    /// </summary>
+    Task<bool> SetBanAsync(string playerId, bool banned, long? bannedUntil, CancellationToken ct);
 
     Task ExtendSessionAsync(string sessionId, long expiresAt, CancellationToken ct);
 
@@ -90,6 +97,9 @@ internal interface ICloudStore : IAsyncDisposable
 
     Task CreateCatalogItemAsync(CatalogRow item, CancellationToken ct);
 
+    /// <summary>Create a player's gallery model unless they already have <paramref name="maxOwned"/> (0: no cap); false when they have.</summary>
+    Task<bool> CreateOwnedItemAsync(string playerId, CatalogRow item, int maxOwned, CancellationToken ct);
+
     /// <summary>Replace title and display properties of an item the creator owns.</summary>
     Task<(ItemOutcome Outcome, CatalogRow? Item)> UpdateCreatedItemAsync(string id, string creatorKey, string? title, string? displayProperties, bool publish, long now, CancellationToken ct);
 
@@ -103,13 +113,19 @@ internal interface ICloudStore : IAsyncDisposable
     /// <summary>The player's stacks matching the filter, in stack and item order, after the given stack and item.</summary>
     Task<IReadOnlyList<InventoryRow>> GetInventoryAsync(string playerId, Core.Queries.FilterNode? filter, (string StackId, string ItemId)? after, int limit, CancellationToken ct);
 
-    /// <summary>Apply the deltas as one change, or none of them; a repeated idempotency id answers the first result.</summary>
-    Task<Contracts.InventoryChangeResult> ApplyInventoryAsync(string playerId, IReadOnlyList<InventoryDelta> deltas, string? idempotencyId, long now, long keepUntil, CancellationToken ct);
+    /// <summary>
+    /// Apply the deltas as one change, or none of them; a repeated idempotency id answers the first result. The
+    /// change counts its self-credit against the player's daily cap and is refused whole when that would pass it.
+    /// </summary>
+    Task<Contracts.InventoryChangeResult> ApplyInventoryAsync(string playerId, IReadOnlyList<InventoryDelta> deltas, string? idempotencyId, long now, long keepUntil, SelfCredit credit, CancellationToken ct);
 
     /// <summary>Add the statistic definitions that are not there yet.</summary>
     Task<int> SeedStatisticsAsync(IReadOnlyList<StatisticDefinitionRow> definitions, CancellationToken ct);
 
     Task<IReadOnlyList<StatisticDefinitionRow>> GetStatisticDefinitionsAsync(CancellationToken ct);
+
+    /// <summary>The player's statistics in name order, read the cheapest way the database allows (every score submission reads them).</summary>
+    Task<List<StatisticRow>> GetKeptStatisticsAsync(string playerId, CancellationToken ct);
 
     /// <summary>Combine new values with the kept ones; returns how many changed.</summary>
     Task<int> UpdateStatisticsAsync(string playerId, IReadOnlyList<(string Name, long Value)> updates, long now, CancellationToken ct);

@@ -8,3 +8,21 @@ internal sealed class LeaderboardRow
 
     public long Value { get; set; }
 }
+
+/// <summary>One row of the single-statement read around a player: which part of the answer it is, then the entry.</summary>
+internal sealed class LeaderboardWindowRow
+{
+    public int Part { get; set; }
+
+    public string? PlayerId { get; set; }
+
+    public string? DisplayName { get; set; }
+
+    public long Value { get; set; }
+
+    public long RankKey { get; set; }
+
+    public long UpdatedAt { get; set; }
+
+    public long Position { get; set; }
+}

@@ -17,12 +17,22 @@ internal sealed class PlayerRow
 
     public long Banned { get; set; }
 
+    /// <summary>When a ban ends; none with <see cref="Banned"/> set is a ban for good.</summary>
+    public long? BannedUntil { get; set; }
+
     public long CreatedAt { get; set; }
 
     public long? LastLoginAt { get; set; }
 
     /// <summary>The last login before the one that read this row; not a column.</summary>
     public long? PreviousLoginAt { get; set; }
+
+    public PlayerRow Copy() => (PlayerRow)MemberwiseClone();
+
+    public bool IsBanned(long now) => BanIsOn(Banned, BannedUntil, now);
+
+    /// <summary>A ban that has run out counts as lifted; nothing needs to clear it.</summary>
+    public static bool BanIsOn(long banned, long? bannedUntil, long now) => banned != 0 && (bannedUntil is not { } until || until > now);
 
     /// <summary>
     /// Whether a login at <paramref name="now"/> writes its time: unless the stored one is less than
@@ -41,4 +51,18 @@ internal sealed class PlayerRow
             LastLoginAt = now;
         }
     }
+
+    /// <summary>
+    /// Creation times between which all of this player's sessions lie. Every login opens its session at its own
+    /// time and stamps the login unless the stamp is younger than <see cref="Core.ServerOptions.LoginStampInterval"/>,
+    /// so no session is newer than the last stamp plus that interval; the margin covers servers whose clocks differ.
+    /// </summary>
+    public (long From, long To) SessionWindow()
+    {
+        var margin = (long)SessionClockMargin.TotalMilliseconds;
+        var last = Math.Max(CreatedAt, LastLoginAt ?? CreatedAt);
+        return (CreatedAt - margin, last + (long)Core.ServerOptions.LoginStampInterval.TotalMilliseconds + margin);
+    }
+
+    public static readonly TimeSpan SessionClockMargin = TimeSpan.FromMinutes(10);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Dapper;
 using Npgsql;
@@ -13,7 +14,15 @@ internal sealed class PostgresCloudStore : SqlCloudStore
     // The class half of the two-part advisory lock key of statistic resets; the other half is the statistic's name hash.
     private const int ResetLockClass = 0x5757_0001;
 
+    // One statement's arrays stay small enough for PostgreSQL to plan the join by index lookups.
+    private const int MaxLoginsPerStatement = 256;
+
+    // Enough statements in flight to keep a login's wait near one statement, few enough to stay well inside the pool.
+    private const int MaxLoginRunners = 8;
+
     private readonly NpgsqlDataSource _dataSource;
+    private readonly ConcurrentQueue<PendingLogin> _logins = new();
+    private int _loginRunners;
 
     public PostgresCloudStore(string connectionString)
     {
@@ -23,6 +32,10 @@ internal sealed class PostgresCloudStore : SqlCloudStore
         {
             builder.MaxAutoPrepare = 64;
         }
+
+        // Nothing here leaves session state on a connection (no SET, temporary tables, LISTEN or session locks), so
+        // the reset that a pooled connection otherwise runs on every reuse is pure cost to every request.
+        builder.NoResetOnClose = true;
 
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
@@ -34,42 +47,175 @@ internal sealed class PostgresCloudStore : SqlCloudStore
     protected override DbConnection NewConnection() => _dataSource.CreateConnection();
 
     /// <summary>
-    /// The same work as the shared version in one statement, so a login costs one round trip: find the player,
-    /// stamp the login where <see cref="PlayerRow.NeedsLoginStamp"/> says so, and open the session (banned players
-    /// get neither).
+    /// Logins that arrive together share one statement, one round trip and one commit: each costs the database far
+    /// more per statement than per row, and under load the round trip is most of a login's time. The statement does
+    /// the shared version's work for every login in it: find the player, stamp the login where
+    /// <see cref="PlayerRow.NeedsLoginStamp"/> says so, and open the session (banned players get neither). Each login
+    /// is answered only after the commit.
     /// </summary>
-    public override async Task<PlayerRow?> LoginByIdentityAsync(LoginKind kind, string key, NewSession session, CancellationToken ct)
+    public override Task<PlayerRow?> LoginByIdentityAsync(LoginKind kind, string key, NewSession session, CancellationToken ct)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(ct);
-        var player = await connection.QuerySingleOrDefaultAsync<PlayerRow>(
-            $"""
-            WITH p AS (
-                SELECT {PlayerColumns} FROM player_logins l JOIN players p ON p.id = l.player_id
-                WHERE l.kind = @kind AND l.login_key = @key),
-            stamped AS (
-                UPDATE players SET last_login_at = @Now WHERE id = (
-                    SELECT id FROM p WHERE banned = 0 AND (last_login_at IS NULL OR last_login_at = created_at OR last_login_at > @Now OR last_login_at <= @stampBefore))),
-            opened AS (
-                INSERT INTO sessions (session_id, secret_hash, player_id, created_at, expires_at)
-                SELECT @SessionId, @SecretHash, id, @Now, @ExpiresAt FROM p WHERE banned = 0)
-            SELECT * FROM p
-            """,
-            new
-            {
-                kind = KindText(kind),
-                key,
-                session.SessionId,
-                session.SecretHash,
-                session.Now,
-                session.ExpiresAt,
-                stampBefore = session.Now - (long)Core.ServerOptions.LoginStampInterval.TotalMilliseconds,
-            });
-        if (player is not null && player.Banned == 0)
+        var login = new PendingLogin(KindText(kind), key, session);
+        _logins.Enqueue(login);
+
+        // A login that finds every runner busy waits for the next statement of one of them; otherwise it starts one.
+        if (TryCountRunner())
         {
-            player.Logged(session.Now, player.NeedsLoginStamp(session.Now));
+            _ = Task.Run(RunLoginsAsync, CancellationToken.None);
         }
 
-        return player;
+        return login.Done.Task;
+    }
+
+    private bool TryCountRunner()
+    {
+        var running = Volatile.Read(ref _loginRunners);
+        while (running < MaxLoginRunners)
+        {
+            var seen = Interlocked.CompareExchange(ref _loginRunners, running + 1, running);
+            if (seen == running)
+            {
+                return true;
+            }
+
+            running = seen;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// A few runners side by side, each with a connection of its own: while their statements are out, the next
+    /// logins gather for the statements after.
+    /// </summary>
+    private async Task RunLoginsAsync()
+    {
+        NpgsqlConnection? connection = null;
+        try
+        {
+            while (true)
+            {
+                var batch = new List<PendingLogin>();
+                while (batch.Count < MaxLoginsPerStatement && _logins.TryDequeue(out var login))
+                {
+                    batch.Add(login);
+                }
+
+                if (batch.Count > 0)
+                {
+                    connection = await OpenSessionsAsync(connection, batch);
+                    continue;
+                }
+
+                Interlocked.Decrement(ref _loginRunners);
+
+                // A login queued after the last look, while this runner still counted, started no runner of its own.
+                if (_logins.IsEmpty || !TryCountRunner())
+                {
+                    return;
+                }
+            }
+        }
+        finally
+        {
+            if (connection is not null)
+            {
+                await connection.DisposeAsync();
+            }
+        }
+    }
+
+    /// <summary>Runs one statement for the batch and answers every login in it; returns the connection to go on with.</summary>
+    private async Task<NpgsqlConnection?> OpenSessionsAsync(NpgsqlConnection? connection, List<PendingLogin> batch)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                connection ??= await _dataSource.OpenConnectionAsync();
+                Answer(batch, await QueryLoginsAsync(connection, batch));
+                return connection;
+            }
+            catch (Exception e)
+            {
+                await connection!.DisposeAsync();
+                connection = null;
+
+                // Two statements stamping the same players in another order can deadlock; the one PostgreSQL picks
+                // is undone as a whole, so running it again is safe.
+                if (attempt < 3 && e is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected })
+                {
+                    continue;
+                }
+
+                foreach (var login in batch)
+                {
+                    login.Done.TrySetException(e);
+                }
+
+                return null;
+            }
+        }
+    }
+
+    private static Task<IEnumerable<(long Ord, PlayerRow Player)>> QueryLoginsAsync(NpgsqlConnection connection, List<PendingLogin> batch) =>
+        connection.QueryAsync<long, PlayerRow, (long Ord, PlayerRow Player)>(
+            """
+            WITH i AS (
+                SELECT * FROM unnest(@kinds, @keys, @sessionIds, @hashes, @nows, @expires) WITH ORDINALITY
+                    AS i(kind, login_key, session_id, secret_hash, login_now, session_expires, ord)),
+            f AS (
+                SELECT i.ord, i.session_id, i.secret_hash, i.login_now, i.session_expires, p.*
+                FROM i JOIN player_logins l ON l.kind = i.kind AND l.login_key = i.login_key JOIN players p ON p.id = l.player_id),
+            stamped AS (
+                UPDATE players s SET last_login_at = x.login_now FROM (
+                    SELECT DISTINCT ON (id) id, login_now FROM f
+                    WHERE (banned = 0 OR banned_until <= login_now)
+                        AND (last_login_at IS NULL OR last_login_at = created_at OR last_login_at > login_now OR last_login_at <= login_now - @stampMs)
+                    ORDER BY id, login_now DESC) x
+                WHERE s.id = x.id),
+            opened AS (
+                INSERT INTO sessions (session_id, secret_hash, player_id, created_at, expires_at)
+                SELECT session_id, secret_hash, id, login_now, session_expires FROM f WHERE banned = 0 OR banned_until <= login_now)
+            SELECT ord, id, entity_id, display_name, username, email, password_hash, banned, created_at, last_login_at, banned_until FROM f
+            """,
+            (ord, player) => (ord, player),
+            new
+            {
+                kinds = batch.Select(l => l.Kind).ToArray(),
+                keys = batch.Select(l => l.Key).ToArray(),
+                sessionIds = batch.Select(l => l.Session.SessionId).ToArray(),
+                hashes = batch.Select(l => l.Session.SecretHash).ToArray(),
+                nows = batch.Select(l => l.Session.Now).ToArray(),
+                expires = batch.Select(l => l.Session.ExpiresAt).ToArray(),
+                stampMs = (long)Core.ServerOptions.LoginStampInterval.TotalMilliseconds,
+            },
+            splitOn: "id");
+
+    private static void Answer(List<PendingLogin> batch, IEnumerable<(long Ord, PlayerRow Player)> rows)
+    {
+        var found = rows.ToDictionary(r => r.Ord, r => r.Player);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var login = batch[i];
+            PlayerRow? player = null;
+            if (found.TryGetValue(i + 1, out var stored))
+            {
+                // Two logins of one player in the same statement both read the row as it was before it.
+                player = stored.Copy();
+                if (!player.IsBanned(login.Session.Now))
+                {
+                    player.Logged(login.Session.Now, player.NeedsLoginStamp(login.Session.Now));
+                }
+            }
+
+            login.Done.TrySetResult(player);
+        }
+    }
+
+    private sealed record PendingLogin(string Kind, string Key, NewSession Session)
+    {
+        public TaskCompletionSource<PlayerRow?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     protected override Task LockMigrationsAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>

@@ -7,4 +7,8 @@ internal sealed class SessionRow
     public string SecretHash { get; set; } = "";
 
     public long ExpiresAt { get; set; }
+
+    public long Banned { get; set; }
+
+    public long? BannedUntil { get; set; }
 }

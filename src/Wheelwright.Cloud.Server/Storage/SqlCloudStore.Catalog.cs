@@ -44,18 +44,20 @@ internal abstract partial class SqlCloudStore
             return added;
         }, ct);
 
-    public Task<IReadOnlyList<CatalogRow>> SearchCatalogAsync(FilterNode? filter, IReadOnlyList<OrderTerm> order, IReadOnlyList<JsonElement>? after, int limit, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<CatalogRow>>(async c =>
+    public async Task<IReadOnlyList<CatalogRow>> SearchCatalogAsync(FilterNode? filter, IReadOnlyList<OrderTerm> order, IReadOnlyList<JsonElement>? after, int limit, CancellationToken ct)
+    {
+        var query = new SqlQuery().Append($"SELECT {CatalogColumns} FROM catalog_items i WHERE i.published = 1 AND ").Filter(filter);
+        if (after is not null)
         {
-            var query = new SqlQuery().Append($"SELECT {CatalogColumns} FROM catalog_items i WHERE i.published = 1 AND ").Filter(filter);
-            if (after is not null)
-            {
-                query.Append(" AND ").After(order, after, "i.seq");
-            }
+            query.Append(" AND ").After(order, after, "i.seq");
+        }
 
-            query.OrderBy(order, "i.seq").Append(" LIMIT ").Append(query.Parameter(limit));
-            return (await c.QueryAsync<CatalogRow>(query.Text, query.Parameters)).AsList();
-        }, ct);
+        // The page size goes into the text, not a parameter, so a kept SQLite statement is not recompiled per run.
+        query.OrderBy(order, "i.seq").Append(" LIMIT ").Append(limit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var values = query.Parameters.ParameterNames.Select(n => ("@" + n, (object?)query.Parameters.Get<object>(n))).ToArray();
+        Func<DbDataReader, CatalogRow>? parse = null;
+        return await HotQueryAsync(query.Text, values, r => (parse ??= r.GetRowParser<CatalogRow>())(r), ct);
+    }
 
     public Task<CatalogRow?> GetCatalogItemAsync(string id, CancellationToken ct) =>
         ReadAsync(c => c.QuerySingleOrDefaultAsync<CatalogRow>($"SELECT {CatalogColumns} FROM catalog_items i WHERE i.id = @id", new { id }), ct);

@@ -38,7 +38,7 @@ internal abstract partial class SqlCloudStore
     /// Apply the deltas in order, all or none. A repeated idempotency id answers the stored first result (or
     /// <see cref="CloudErrorCode.IdempotencyKeyReused"/> when it was used for another change) and changes nothing.
     /// </summary>
-    public async Task<InventoryChangeResult> ApplyInventoryAsync(string playerId, IReadOnlyList<InventoryDelta> deltas, string? idempotencyId, long now, long keepUntil, CancellationToken ct)
+    public async Task<InventoryChangeResult> ApplyInventoryAsync(string playerId, IReadOnlyList<InventoryDelta> deltas, string? idempotencyId, long now, long keepUntil, SelfCredit credit, CancellationToken ct)
     {
         var hash = idempotencyId is null ? "" : Convert.ToHexStringLower(SHA256.HashData(JsonSerializer.SerializeToUtf8Bytes(deltas)));
         try
@@ -51,6 +51,7 @@ internal abstract partial class SqlCloudStore
                     return stored;
                 }
 
+                await CountSelfCreditAsync(c, tx, playerId, credit, now);
                 var touched = new List<(string StackId, string ItemId, string ItemType)>();
                 foreach (var delta in deltas)
                 {
@@ -86,6 +87,36 @@ internal abstract partial class SqlCloudStore
                 return await StoredResultAsync(c, tx, playerId, idempotencyId, hash) ?? throw new InvalidOperationException("the idempotency row vanished");
             }, ct);
         }
+    }
+
+    /// <summary>
+    /// Adds the change's self-credit to the player's count of the day, or refuses the change when the count would
+    /// pass the cap. Runs after the player's lock, so concurrent credits of one player count one after the other.
+    /// </summary>
+    private static async Task CountSelfCreditAsync(DbConnection c, DbTransaction tx, string playerId, SelfCredit credit, long now)
+    {
+        if (credit.Amount <= 0 || credit.DailyLimit <= 0)
+        {
+            return;
+        }
+
+        var (day, credited) = (await c.QueryAsync<(long Day, long Credited)>(
+            "SELECT credit_day, credited_today FROM players WHERE id = @playerId", new { playerId }, tx)).FirstOrDefault();
+        var today = day == credit.Day ? credited : 0;
+        if (today + credit.Amount > credit.DailyLimit)
+        {
+            var secondsToMidnight = (int)Math.Ceiling((((credit.Day + 1) * InventoryCore.MillisecondsPerDay) - now) / 1000.0);
+            throw new CloudException(
+                CloudErrorCode.DailyCreditLimitReached,
+                $"a player may add at most {credit.DailyLimit} of a currency to their own inventory per UTC day; {today} added today, {credit.Amount} more asked",
+                new Dictionary<string, IReadOnlyList<string>> { ["Amount"] = [$"at most {Math.Max(0, credit.DailyLimit - today)} more today"] },
+                Math.Clamp(secondsToMidnight, 1, 86_400));
+        }
+
+        await c.ExecuteAsync(
+            "UPDATE players SET credit_day = @Day, credited_today = @total WHERE id = @playerId",
+            new { playerId, credit.Day, total = today + credit.Amount },
+            tx);
     }
 
     private static async Task<InventoryChangeResult?> StoredResultAsync(DbConnection c, DbTransaction tx, string playerId, string idempotencyId, string hash)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Text;
 using System.Text.Json;
 using Dapper;
 using Wheelwright.Cloud.Contracts;
@@ -7,14 +8,20 @@ namespace Wheelwright.Cloud.Server.Storage;
 
 /// <summary>
 /// Statistics, leaderboards and resets. A leaderboard is ordered by rank_key (ascending), then by the time the value
-/// was reached, then by player id. A place is counted from the two-level bucket counts of statistic_rank_counts plus
-/// the few entries in the player's own smallest bucket, so it costs the same with a thousand entries as with millions.
+/// was reached, then by player id. A place is counted from the bucket counts of statistic_rank_counts (see
+/// <see cref="RankLevels"/>) plus the few entries in the player's own smallest bucket, so it costs the same with a
+/// thousand entries as with millions.
 /// </summary>
 internal abstract partial class SqlCloudStore
 {
     private const long RankKeyOffset = 1L << 31;
-    private const int Level1Shift = 20;
-    private const int Level2Shift = 10;
+
+    /// <summary>
+    /// The bucket widths of statistic_rank_counts as bit shifts of rank_key + 2^31, widest first; the level column
+    /// holds the shift. Each level splits a bucket of the one above into 64, so a place sums at most 64 rows a level
+    /// and counts the entries of 256 keys. Migration 0022 writes the same levels.
+    /// </summary>
+    internal static readonly int[] RankLevels = [26, 20, 14, 8];
 
     /// <summary>Taken by the transaction that resets a statistic, so servers sharing the database reset it one at a time.</summary>
     protected virtual Task LockResetAsync(DbConnection c, DbTransaction tx, string name) => Task.CompletedTask;
@@ -40,12 +47,15 @@ internal abstract partial class SqlCloudStore
         ReadAsync<IReadOnlyList<StatisticDefinitionRow>>(async c => (await c.QueryAsync<StatisticDefinitionRow>(
             "SELECT name, aggregation, reset_cron, version, next_reset_at, rewards FROM statistic_definitions ORDER BY name")).AsList(), ct);
 
-    /// <summary>Combine each new value with the kept one by the statistic's aggregation; the definitions come with their current version.</summary>
+    /// <summary>
+    /// Combine each new value with the kept one by the statistic's aggregation; the definitions come with their current
+    /// version. Statistics are taken in name order, so two players' transactions lock buckets in the same order.
+    /// </summary>
     public Task<int> UpdateStatisticsAsync(string playerId, IReadOnlyList<(string Name, long Value)> updates, long now, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
             var changed = 0;
-            foreach (var (name, value) in updates)
+            foreach (var (name, value) in updates.OrderBy(u => u.Name, StringComparer.Ordinal))
             {
                 var definition = await c.QuerySingleOrDefaultAsync<StatisticDefinitionRow>(
                     $"SELECT name, aggregation, reset_cron, version, next_reset_at, rewards FROM statistic_definitions WHERE name = @name{ShareRows}", new { name }, tx)
@@ -53,6 +63,7 @@ internal abstract partial class SqlCloudStore
                 var old = (await c.QueryAsync<(long Value, long RankKey)>(
                     $"SELECT value, rank_key FROM player_statistics WHERE player_id = @playerId AND name = @name{LockRows}", new { playerId, name }, tx)).ToList();
                 long next;
+                long? oldKey = null;
                 if (old.Count == 0)
                 {
                     next = value;
@@ -83,10 +94,11 @@ internal abstract partial class SqlCloudStore
                     await c.ExecuteAsync(
                         "UPDATE player_statistics SET value = @next, version = @Version, updated_at = @now, rank_key = @rankKey WHERE player_id = @playerId AND name = @name",
                         new { playerId, name, next, definition.Version, now, rankKey = RankKey(definition, next) }, tx);
-                    await CountAsync(c, tx, name, old[0].RankKey, -1);
+                    oldKey = old[0].RankKey;
                 }
 
-                await CountAsync(c, tx, name, RankKey(definition, next), 1);
+                // Last, so the bucket rows other writers want are held only for the rest of this transaction.
+                await CountAsync(c, tx, name, oldKey, RankKey(definition, next));
                 changed++;
             }
 
@@ -103,44 +115,32 @@ internal abstract partial class SqlCloudStore
     /// About <paramref name="count"/> entries around the player, with the zero-based position of the first. A player
     /// without a value comes back as the last entry, placed after everyone, with value 0.
     /// </summary>
-    public Task<(IReadOnlyList<LeaderboardRow> Rows, int FirstPosition)> GetLeaderboardAroundAsync(string name, string playerId, int count, CancellationToken ct) =>
-        ReadAsync<(IReadOnlyList<LeaderboardRow>, int)>(async c =>
+    public async Task<(IReadOnlyList<LeaderboardRow> Rows, int FirstPosition)> GetLeaderboardAroundAsync(string name, string playerId, int count, CancellationToken ct)
+    {
+        var parts = await HotQueryAsync(AroundSql(count - 1), [("@name", name), ("@playerId", playerId)], WindowRow, ct);
+        var mine = parts.Find(r => r.Part == WindowMine);
+        if (mine is null)
         {
-            var mine = (await c.QueryAsync<(long Value, long RankKey, long UpdatedAt, string? DisplayName)>(
-                "SELECT s.value, s.rank_key, s.updated_at, p.display_name FROM player_statistics s JOIN players p ON p.id = s.player_id WHERE s.name = @name AND s.player_id = @playerId",
-                new { name, playerId })).ToList();
-            var total = await c.ExecuteScalarAsync<long>(
-                "SELECT CAST(COALESCE(SUM(entries), 0) AS BIGINT) FROM statistic_rank_counts WHERE name = @name AND level = 1", new { name });
-            const string Columns = "SELECT s.player_id, p.display_name, s.value FROM player_statistics s JOIN players p ON p.id = s.player_id WHERE s.name = @name";
-            if (mine.Count == 0)
-            {
-                var before = (await c.QueryAsync<LeaderboardRow>(
-                    Columns + " ORDER BY s.rank_key DESC, s.updated_at DESC, s.player_id DESC LIMIT @limit", new { name, limit = count - 1 })).Reverse().ToList();
-                var name0 = await c.QuerySingleOrDefaultAsync<string?>("SELECT display_name FROM players WHERE id = @playerId", new { playerId });
-                before.Add(new LeaderboardRow { PlayerId = playerId, DisplayName = name0, Value = 0 });
-                return (before, (int)total + 1 - before.Count);
-            }
+            parts = await HotQueryAsync(TailSql(count - 1), [("@name", name), ("@playerId", playerId)], WindowRow, ct);
+            var tail = Part(parts, WindowLast).Select(Entry).ToList();
+            var total = parts.Find(r => r.Part == WindowTotal);
+            tail.Add(new LeaderboardRow { PlayerId = playerId, DisplayName = total?.DisplayName, Value = 0 });
+            return (tail, (int)(total?.Position ?? 0) + 1 - tail.Count);
+        }
 
-            var (value, rankKey, updatedAt, displayName) = mine[0];
-            var position = (int)await PositionAsync(c, name, rankKey, updatedAt, playerId);
-            var first = Math.Clamp(position - (count - 1) / 2, 0, (int)Math.Max(0, total - count));
-            var above = position - first;
-            var below = count - 1 - above;
-            var key = new { name, rankKey, updatedAt, playerId, above, below };
-            var rows = (await c.QueryAsync<LeaderboardRow>(
-                Columns + " AND (s.rank_key, s.updated_at, s.player_id) < (@rankKey, @updatedAt, @playerId) ORDER BY s.rank_key DESC, s.updated_at DESC, s.player_id DESC LIMIT @above",
-                key)).Reverse().ToList();
-            var firstPosition = position - rows.Count;
-            rows.Add(new LeaderboardRow { PlayerId = playerId, DisplayName = displayName, Value = value });
-            if (below > 0)
-            {
-                rows.AddRange(await c.QueryAsync<LeaderboardRow>(
-                    Columns + " AND (s.rank_key, s.updated_at, s.player_id) > (@rankKey, @updatedAt, @playerId) ORDER BY s.rank_key, s.updated_at, s.player_id LIMIT @below",
-                    key));
-            }
-
-            return (rows, firstPosition);
-        }, ct);
+        // Only the entries below the player tell where the board ends, and only when there are fewer than asked
+        // for; otherwise the end is far enough away not to matter.
+        var position = (int)mine.Position;
+        var above = Part(parts, WindowAbove);
+        var below = Part(parts, WindowBelow);
+        var ends = position + 1 + below.Count;
+        var first = Math.Clamp(position - (count - 1) / 2, 0, Math.Max(0, ends - count));
+        var rows = above.Skip(Math.Max(0, above.Count - (position - first))).Select(Entry).ToList();
+        var firstPosition = position - rows.Count;
+        rows.Add(Entry(mine));
+        rows.AddRange(below.Take(count - rows.Count).Select(Entry));
+        return (rows, firstPosition);
+    }
 
     /// <summary>
     /// End the current version of a statistic when its reset is due: archive every entry with its place, grant the
@@ -184,46 +184,209 @@ internal abstract partial class SqlCloudStore
             return true;
         }, ct);
 
-    private static Task<long> PositionAsync(DbConnection c, string name, long rankKey, long updatedAt, string playerId)
+    private PreparedReaders? _hotReaders;
+
+    /// <summary>
+    /// Connections that keep the hot statements prepared, for SQLite only: Npgsql prepares repeated statements by
+    /// itself (see the PostgreSQL store). They close themselves once idle, so they outlive the store by a moment at most.
+    /// </summary>
+    private PreparedReaders? HotReaders => Kind == "sqlite" ? LazyInitializer.EnsureInitialized(ref _hotReaders, () => new PreparedReaders(NewConnection, 64)) : null;
+
+    /// <summary>
+    /// The player's statistics, for the check of every score submission whether it changes anything, and for the
+    /// poll the game makes after one.
+    /// </summary>
+    public Task<List<StatisticRow>> GetKeptStatisticsAsync(string playerId, CancellationToken ct) =>
+        HotQueryAsync(
+            "SELECT name, value, version FROM player_statistics WHERE player_id = @playerId ORDER BY name",
+            [("@playerId", playerId)],
+            r => new StatisticRow { PlayerId = playerId, Name = r.GetString(0), Value = r.GetInt64(1), Version = r.GetInt64(2) },
+            ct);
+
+    /// <summary>One read on a hot path: on a kept prepared statement where there are <see cref="HotReaders"/>, otherwise on a pooled connection.</summary>
+    private Task<List<T>> HotQueryAsync<T>(string sql, (string Name, object? Value)[] values, Func<DbDataReader, T> row, CancellationToken ct)
     {
-        var u = rankKey + RankKeyOffset;
-        return c.ExecuteScalarAsync<long>(
-            "SELECT CAST(" +
-            "(SELECT COALESCE(SUM(entries), 0) FROM statistic_rank_counts WHERE name = @name AND level = 1 AND bucket < @l1) + " +
-            "(SELECT COALESCE(SUM(entries), 0) FROM statistic_rank_counts WHERE name = @name AND level = 2 AND bucket >= @l2From AND bucket < @l2) + " +
-            "(SELECT COUNT(*) FROM player_statistics WHERE name = @name AND rank_key >= @keyFrom AND rank_key < @rankKey) + " +
-            "(SELECT COUNT(*) FROM player_statistics WHERE name = @name AND rank_key = @rankKey AND (updated_at < @updatedAt OR (updated_at = @updatedAt AND player_id < @playerId)))" +
-            " AS BIGINT)",
-            new
+        if (HotReaders is { } readers)
+        {
+            return Task.FromResult(readers.Query(sql, values, row));
+        }
+
+        return ReadAsync(async c =>
+        {
+            await using var command = c.CreateCommand();
+            command.CommandText = sql;
+            foreach (var (name, value) in values)
             {
-                name,
-                l1 = u >> Level1Shift,
-                l2From = (u >> Level1Shift) << (Level1Shift - Level2Shift),
-                l2 = u >> Level2Shift,
-                keyFrom = ((u >> Level2Shift) << Level2Shift) - RankKeyOffset,
-                rankKey,
-                updatedAt,
-                playerId,
-            });
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = name;
+                parameter.Value = value ?? DBNull.Value;
+                command.Parameters.Add(parameter);
+            }
+
+            var rows = new List<T>();
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                rows.Add(row(reader));
+            }
+
+            return rows;
+        }, ct);
     }
 
-    private static Task CountAsync(DbConnection c, DbTransaction tx, string name, long rankKey, long delta)
+    private static LeaderboardWindowRow WindowRow(DbDataReader r) => new()
     {
-        var u = rankKey + RankKeyOffset;
-        return c.ExecuteAsync(
-            "INSERT INTO statistic_rank_counts (name, level, bucket, entries) VALUES (@name, @level, @bucket, @delta) " +
-            "ON CONFLICT (name, level, bucket) DO UPDATE SET entries = statistic_rank_counts.entries + excluded.entries",
-            new[] { new { name, level = 1, bucket = u >> Level1Shift, delta }, new { name, level = 2, bucket = u >> Level2Shift, delta } },
-            tx);
+        Part = r.GetInt32(0),
+        PlayerId = r.IsDBNull(1) ? null : r.GetString(1),
+        DisplayName = r.IsDBNull(2) ? null : r.GetString(2),
+        Value = r.GetInt64(3),
+        RankKey = r.GetInt64(4),
+        UpdatedAt = r.GetInt64(5),
+        Position = r.GetInt64(6),
+    };
+
+    /// <summary>
+    /// One part of a read around a player, in board order. Each part arrives in the order of its own ORDER BY
+    /// (descending for the entries above the player and the last ones, hence the reversal); the sort by key only guards
+    /// against a database that interleaves the parts of a UNION ALL, and being stable it keeps the database's order of
+    /// entries equal in value and time.
+    /// </summary>
+    private static List<LeaderboardWindowRow> Part(List<LeaderboardWindowRow> rows, int part)
+    {
+        var mine = rows.FindAll(r => r.Part == part);
+        if (part is WindowAbove or WindowLast)
+        {
+            mine.Reverse();
+        }
+
+        return [.. mine.OrderBy(r => r.RankKey).ThenBy(r => r.UpdatedAt)];
+    }
+
+    private static LeaderboardRow Entry(LeaderboardWindowRow r) => new() { PlayerId = r.PlayerId ?? "", DisplayName = r.DisplayName, Value = r.Value };
+
+    private const int WindowMine = 0;
+    private const int WindowAbove = 1;
+    private const int WindowBelow = 2;
+    private const int WindowTotal = 3;
+    private const int WindowLast = 4;
+
+    private static readonly string?[] AroundSqls = new string?[Core.StatisticsCore.MaxLeaderboardSize];
+    private static readonly string?[] TailSqls = new string?[Core.StatisticsCore.MaxLeaderboardSize];
+
+    /// <summary>
+    /// The whole read of the board around a player in one statement, so it costs one round trip and sees one snapshot:
+    /// the player's entry with its place and up to <paramref name="limit"/> entries on either side, each part in its
+    /// own order (see <see cref="Part"/>); an outer ORDER BY would cost SQLite a sort per part. The limit is written
+    /// into the text: SQLite recompiles a statement whenever a value its plan depends on, as a LIMIT's does, is bound
+    /// again.
+    /// </summary>
+    private static string AroundSql(int limit) => AroundSqls[limit] ??= BuildAroundSql(limit);
+
+    private static string BuildAroundSql(int limit)
+    {
+        const string Key = "(s.rank_key, s.updated_at, s.player_id)";
+        return
+            $"WITH me AS (SELECT value, rank_key, updated_at, rank_key + {RankKeyOffset} AS u FROM player_statistics WHERE name = @name AND player_id = @playerId) " +
+            $"SELECT {WindowMine} AS part, @playerId AS player_id, (SELECT display_name FROM players WHERE id = @playerId) AS display_name, value, rank_key, updated_at, " +
+            $"{PositionSql()} AS position FROM me " +
+            $"UNION ALL SELECT * FROM ({WindowRowsSql(WindowAbove)} AND {Key} < {MyKey} ORDER BY s.rank_key DESC, s.updated_at DESC, s.player_id DESC LIMIT {limit}) above " +
+            $"UNION ALL SELECT * FROM ({WindowRowsSql(WindowBelow)} AND {Key} > {MyKey} ORDER BY s.rank_key, s.updated_at, s.player_id LIMIT {limit}) below";
+    }
+
+    /// <summary>For a player without a value: the number of entries and the last <paramref name="limit"/> of them, in one snapshot.</summary>
+    private static string TailSql(int limit) => TailSqls[limit] ??=
+        $"SELECT {WindowTotal} AS part, NULL AS player_id, (SELECT display_name FROM players WHERE id = @playerId) AS display_name, 0 AS value, " +
+        $"CAST(0 AS BIGINT) AS rank_key, CAST(0 AS BIGINT) AS updated_at, CAST(COALESCE(SUM(entries), 0) AS BIGINT) AS position " +
+        $"FROM statistic_rank_counts WHERE name = @name AND level = {RankLevels[0]} " +
+        $"UNION ALL SELECT * FROM ({WindowRowsSql(WindowLast)} ORDER BY s.rank_key DESC, s.updated_at DESC, s.player_id DESC LIMIT {limit}) last_rows";
+
+    private static string WindowRowsSql(int part) =>
+        $"SELECT {part} AS part, s.player_id, p.display_name, s.value, s.rank_key, s.updated_at, CAST(0 AS BIGINT) AS position " +
+        "FROM player_statistics s JOIN players p ON p.id = s.player_id WHERE s.name = @name";
+
+    /// <summary>The key of the player's entry ("me" of <see cref="AroundSql"/>), in the board's order.</summary>
+    private const string MyKey = "((SELECT rank_key FROM me), (SELECT updated_at FROM me), @playerId)";
+
+    /// <summary>
+    /// How many entries come before the player's: for each level the buckets left of the player's own within its
+    /// bucket of the level above (at most 64 rows a level), then the entries of the player's smallest bucket that
+    /// come before it.
+    /// </summary>
+    private static string PositionSql()
+    {
+        const string u = "(SELECT u FROM me)";
+        var sql = new StringBuilder("CAST(");
+        for (var i = 0; i < RankLevels.Length; i++)
+        {
+            var shift = RankLevels[i];
+            sql.Append($"(SELECT COALESCE(SUM(entries), 0) FROM statistic_rank_counts WHERE name = @name AND level = {shift} AND bucket < ({u} >> {shift})");
+            if (i > 0)
+            {
+                sql.Append($" AND bucket >= (({u} >> {RankLevels[i - 1]}) << {RankLevels[i - 1] - shift})");
+            }
+
+            sql.Append(") + ");
+        }
+
+        var last = RankLevels[^1];
+        sql.Append($"(SELECT COUNT(*) FROM player_statistics WHERE name = @name AND rank_key >= ((({u} >> {last}) << {last}) - {RankKeyOffset}) " +
+            $"AND (rank_key, updated_at, player_id) < {MyKey})");
+        return sql.Append(" AS BIGINT)").ToString();
+    }
+
+    /// <summary>
+    /// Moves one entry in the bucket counts from <paramref name="oldKey"/> to <paramref name="newKey"/> (either may be
+    /// none) in one statement. Levels where both fall into the same bucket are left alone, and the rows are written
+    /// in key order, so two transactions never wait on each other's buckets in opposite orders.
+    /// </summary>
+    private static Task CountAsync(DbConnection c, DbTransaction tx, string name, long? oldKey, long? newKey)
+    {
+        var changes = new List<(int Level, long Bucket, long Delta)>(2 * RankLevels.Length);
+        foreach (var shift in RankLevels)
+        {
+            long? from = oldKey is { } o ? (o + RankKeyOffset) >> shift : null, to = newKey is { } n ? (n + RankKeyOffset) >> shift : null;
+            if (from == to)
+            {
+                continue;
+            }
+
+            if (from is { } f)
+            {
+                changes.Add((shift, f, -1));
+            }
+
+            if (to is { } t)
+            {
+                changes.Add((shift, t, 1));
+            }
+        }
+
+        if (changes.Count == 0)
+        {
+            return Task.CompletedTask;
+        }
+
+        changes.Sort();
+        var sql = new StringBuilder("INSERT INTO statistic_rank_counts (name, level, bucket, entries) VALUES ");
+        var parameters = new DynamicParameters();
+        parameters.Add("name", name);
+        for (var i = 0; i < changes.Count; i++)
+        {
+            sql.Append(i == 0 ? "" : ", ").Append($"(@name, {changes[i].Level}, @b{i}, {changes[i].Delta})");
+            parameters.Add("b" + i, changes[i].Bucket);
+        }
+
+        sql.Append(" ON CONFLICT (name, level, bucket) DO UPDATE SET entries = statistic_rank_counts.entries + excluded.entries");
+        return c.ExecuteAsync(sql.ToString(), parameters, tx);
     }
 
     /// <summary>Part of deleting a player: their entries leave the bucket counts before the rows go.</summary>
     private static async Task DeletePlayerStatisticsAsync(DbConnection c, DbTransaction tx, string playerId)
     {
-        foreach (var (name, rankKey) in await c.QueryAsync<(string, long)>(
-            "SELECT name, rank_key FROM player_statistics WHERE player_id = @playerId", new { playerId }, tx))
+        foreach (var (name, rankKey) in (await c.QueryAsync<(string Name, long RankKey)>(
+            "SELECT name, rank_key FROM player_statistics WHERE player_id = @playerId", new { playerId }, tx)).OrderBy(s => s.Name, StringComparer.Ordinal))
         {
-            await CountAsync(c, tx, name, rankKey, -1);
+            await CountAsync(c, tx, name, rankKey, null);
         }
     }
 }

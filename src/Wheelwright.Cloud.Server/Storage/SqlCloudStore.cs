@@ -17,7 +17,7 @@ internal abstract partial class SqlCloudStore : ICloudStore
         ];
 
     protected const string PlayerColumns =
-        "p.id, p.entity_id, p.display_name, p.username, p.email, p.password_hash, p.banned, p.created_at, p.last_login_at";
+        "p.id, p.entity_id, p.display_name, p.username, p.email, p.password_hash, p.banned, p.created_at, p.last_login_at, p.banned_until";
 
     static SqlCloudStore()
     {
@@ -112,7 +112,7 @@ internal abstract partial class SqlCloudStore : ICloudStore
                 $"SELECT {PlayerColumns} FROM player_logins l JOIN players p ON p.id = l.player_id WHERE l.kind = @kind AND l.login_key = @key",
                 new { kind = KindText(kind), key },
                 tx);
-            if (player is null || player.Banned != 0)
+            if (player is null || player.IsBanned(session.Now))
             {
                 return player;
             }
@@ -180,8 +180,37 @@ internal abstract partial class SqlCloudStore : ICloudStore
             return player;
         }, ct);
 
+    /// <summary>
+    /// The join drops sessions whose player is gone, so a session that outlives its player by a race with the
+    /// deletion (or by a clock jump that put it outside <see cref="PlayerRow.SessionWindow"/>) logs nobody in.
+    /// </summary>
     public Task<SessionRow?> GetSessionAsync(string sessionId, CancellationToken ct) =>
-        ReadAsync(c => c.QuerySingleOrDefaultAsync<SessionRow>("SELECT player_id, secret_hash, expires_at FROM sessions WHERE session_id = @sessionId", new { sessionId }), ct);
+        ReadAsync(c => c.QuerySingleOrDefaultAsync<SessionRow>(
+            "SELECT s.player_id, s.secret_hash, s.expires_at, p.banned, p.banned_until FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.session_id = @sessionId",
+            new { sessionId }), ct);
+
+    public Task<bool> SetBanAsync(string playerId, bool banned, long? bannedUntil, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            var player = await c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players p WHERE p.id = @playerId{LockRows}", new { playerId }, tx);
+            if (player is null)
+            {
+                return false;
+            }
+
+            await c.ExecuteAsync(
+                "UPDATE players SET banned = @flag, banned_until = @bannedUntil WHERE id = @playerId",
+                new { playerId, flag = banned ? 1 : 0, bannedUntil = banned ? bannedUntil : null },
+                tx);
+
+            // Sessions opened before the ban stay dead after it ends: the player logs in again.
+            if (banned)
+            {
+                await DeleteSessionsOfAsync(c, tx, player);
+            }
+
+            return true;
+        }, ct);
 
     public virtual Task ExtendSessionAsync(string sessionId, long expiresAt, CancellationToken ct) =>
         WriteAsync((c, tx) => c.ExecuteAsync("UPDATE sessions SET expires_at = @expiresAt WHERE session_id = @sessionId", new { sessionId, expiresAt }, tx), ct);
@@ -257,6 +286,27 @@ internal abstract partial class SqlCloudStore : ICloudStore
                 tx);
             return changed == 0 ? StoreOutcome.PlayerMissing : StoreOutcome.Done;
         }, ct), StoreOutcome.NameTaken);
+
+    // ---- gallery models of a player ----
+
+    public Task<bool> CreateOwnedItemAsync(string playerId, CatalogRow item, int maxOwned, CancellationToken ct) =>
+        WriteAsync(async (c, tx) =>
+        {
+            if (maxOwned > 0)
+            {
+                // The player's lock makes two models published at once count one after the other.
+                await LockPlayerAsync(c, tx, playerId);
+                var owned = await c.ExecuteScalarAsync<long>(
+                    "SELECT COUNT(*) FROM catalog_items WHERE creator_key = @CreatorKey AND item_type = @ItemType", new { item.CreatorKey, item.ItemType }, tx);
+                if (owned >= maxOwned)
+                {
+                    return false;
+                }
+            }
+
+            await InsertItemAsync(c, tx, item);
+            return true;
+        }, ct);
 
     // ---- title data ----
 
@@ -367,9 +417,16 @@ internal abstract partial class SqlCloudStore : ICloudStore
     public Task<bool> DeletePlayerAsync(string playerId, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
+            var player = await c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players p WHERE p.id = @playerId{LockRows}", new { playerId }, tx);
+            if (player is null)
+            {
+                return false;
+            }
+
             await DeletePlayerCatalogAsync(c, tx, playerId);
             await DeletePlayerStatisticsAsync(c, tx, playerId);
-            foreach (var table in PlayerOwnedTables)
+            await DeleteSessionsOfAsync(c, tx, player);
+            foreach (var table in PlayerOwnedTables.Where(t => t != "sessions"))
             {
                 await c.ExecuteAsync($"DELETE FROM {table} WHERE player_id = @playerId", new { playerId }, tx);
             }
@@ -424,6 +481,16 @@ internal abstract partial class SqlCloudStore : ICloudStore
 
         await InsertSessionAsync(c, tx, player.Id, session);
         player.Logged(session.Now, stamp);
+    }
+
+    /// <summary>Sessions have no index by player (see the migration that dropped it): the creation-time window finds them.</summary>
+    private static Task DeleteSessionsOfAsync(DbConnection c, DbTransaction tx, PlayerRow player)
+    {
+        var (from, to) = player.SessionWindow();
+        return c.ExecuteAsync(
+            "DELETE FROM sessions WHERE created_at >= @from AND created_at <= @to AND player_id = @playerId",
+            new { from, to, playerId = player.Id },
+            tx);
     }
 
     private static Task InsertSessionAsync(DbConnection c, DbTransaction tx, string playerId, NewSession session) =>

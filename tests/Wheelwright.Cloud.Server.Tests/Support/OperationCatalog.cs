@@ -46,6 +46,8 @@ public static class OperationCatalog
         (CloudRoutes.GetPlayersInSegment, Caller.Admin, """{"segmentId":"0000000000000001","maxBatchSize":5,"secondsToLive":10}"""),
         (CloudRoutes.GetPlayerCombinedInfo, Caller.Admin, """{"playerId":"0123456789ABCDEF","infoRequestParameters":{"getUserAccountInfo":true}}"""),
         (CloudRoutes.DeletePlayer, Caller.Admin, """{"playerId":"0123456789ABCDEF"}"""),
+        (CloudRoutes.BanPlayer, Caller.Admin, """{"playerId":"0123456789ABCDEF","bannedUntil":"2026-02-01T00:00:00Z"}"""),
+        (CloudRoutes.UnbanPlayer, Caller.Admin, """{"playerId":"0123456789ABCDEF"}"""),
         (CloudRoutes.SetTitleData, Caller.Admin, """{"key":"k","value":"v"}"""),
     ];
 }

@@ -263,20 +263,24 @@ public sealed class LevelScreen : Component
         var canvas = UiBuilder.Canvas(scene, "Tutorial", 70);
         var manager = SceneObject.AddComponent<TutorialManager>();
         manager.carBuilder = carBuilder;
-        manager.startBuildTutorialView = Hint(canvas, theme, "Drag a part", "Drag a wheel or a block from the drawer at the bottom onto the platform.", new Vector2(0, -20), false);
-        manager.placeCarPartTutorialView = Hint(canvas, theme, "Place it", "Turn the part with the menu if you like, then press Place, or Connect to join it to your vehicle.", new Vector2(0, -20), false);
-        manager.startDriveTutorialView = Hint(canvas, theme, "Ready to roll", "Four wheels on! Press Drive to take your vehicle for a spin.", new Vector2(0, -20), false);
+        manager.startBuildTutorialView = Hint(canvas, theme, "Drag a part", "Drag a wheel or a block from the drawer at the bottom onto the platform.", false);
+        manager.placeCarPartTutorialView = Hint(canvas, theme, "Place it", "Turn the part with the menu if you like, then press Place, or Connect to join it to your vehicle.", false);
+        manager.startDriveTutorialView = Hint(canvas, theme, "Ready to roll", "Four wheels on! Press Drive to take your vehicle for a spin.", false);
         manager.driveControllerTutorialView = Hint(canvas, theme, "Driving",
             "Steer with the wheel on the left and push the pad on the right up to go, down to brake and reverse. On a keyboard: W A S D or the arrows, Space to boost, F to fire.",
-            new Vector2(0, -20), true);
-        manager.pickItemTutorialView = Hint(canvas, theme, "A spare part!", "Click the glowing crate to pick up the part inside it.", new Vector2(0, -20), false);
-        manager.modifyCarTutorialView = Hint(canvas, theme, "Use your find", "Go back to Build: the part you picked up is waiting in your drawer.", new Vector2(0, -20), false);
+            true);
+        manager.pickItemTutorialView = Hint(canvas, theme, "A spare part!", "Click the glowing crate to pick up the part inside it.", false);
+        manager.modifyCarTutorialView = Hint(canvas, theme, "Use your find", "Go back to Build: the part you picked up is waiting in your drawer.", false);
     }
 
-    private static View Hint(Canvas canvas, UiTheme theme, string title, string text, Vector2 position, bool pause)
+    // A hint that pauses the game sits in the middle; the others sit high, below the speed readout, clear of the
+    // part in hand, the build menu and the drawer.
+    private static View Hint(Canvas canvas, UiTheme theme, string title, string text, bool pause)
     {
         const float width = 520;
-        var panel = canvas.Panel(title).Place(AnchorPreset.Center, new Vector2(width, 0), position);
+        var panel = pause
+            ? canvas.Panel(title).Place(AnchorPreset.Center, new Vector2(width, 0), new Vector2(0, -20))
+            : canvas.Panel(title).Place(AnchorPreset.Top, new Vector2(width, 0), new Vector2(0, 108));
         panel.BorderColor = theme.Accent;
         panel.BorderThickness = 2;
         panel.VerticalLayout(spacing: 6, padding: 18, fitContent: true);

@@ -157,6 +157,8 @@ internal sealed class PreparedReaders : IDisposable
                     command!.Parameters[i].Value = values[i].Value ?? DBNull.Value;
                 }
 
+                // Disposing the reader resets the kept statement even when a row throws: a statement left stepped would
+                // hold its read snapshot while the connection sits idle, and no checkpoint could then start the log over.
                 var rows = new List<T>();
                 using var reader = command!.ExecuteReader(CommandBehavior.Default);
                 while (reader.Read())

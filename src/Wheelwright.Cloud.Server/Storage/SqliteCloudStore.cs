@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Dapper;
@@ -12,21 +13,70 @@ namespace Wheelwright.Cloud.Server.Storage;
 /// One SQLite file in WAL mode. Readers run side by side on pooled connections. SQLite takes one writer at a time,
 /// so writes queue for one writer connection, which commits whatever has queued up as one transaction (each write
 /// inside its own savepoint, so one failing write undoes only itself): many logins then share one commit.
+/// <para>
+/// The log is kept short by hand. SQLite starts it over only when a write begins with every frame already copied back
+/// into the file and no reader left on an older snapshot; under steady writes a checkpoint beside the writer never
+/// catches up with it, so the log would grow for as long as the load lasts. A background connection therefore copies
+/// the frames back (PASSIVE, which waits for no one), and once the log passes <see cref="DefaultRestartBytes"/> the
+/// writer, between two commits, copies the last few frames and waits a moment for the readers of older snapshots
+/// (RESTART), so its next commit starts the log over. That step syncs the file before the log may be overwritten
+/// (milliseconds on a disk, the one pause it costs the writes, which queue meanwhile and commit together right after).
+/// Once writes stop, the log file is truncated to nothing.
+/// </para>
 /// </summary>
 internal sealed class SqliteCloudStore : SqlCloudStore
 {
     private const int MaxWritesPerCommit = 256;
 
+    /// <summary>Log size at which the writer starts it over; the file is also cut back to this size after a restart.</summary>
+    public const long DefaultRestartBytes = 16 << 20;
+
+    /// <summary>How often the background connection copies the log back while writes go on.</summary>
+    private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>How long writes must have stopped before the log file is truncated; a lull between two writes is not worth it.</summary>
+    private static readonly TimeSpan TruncateAfterIdle = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// How long the writer waits for readers still on an older snapshot before it gives up until a later commit.
+    /// Hot reads take well under a millisecond; a long one (a large search) must not hold the writes up with it.
+    /// </summary>
+    private static readonly TimeSpan RestartWait = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>After a restart that a long reader kept from finishing, the writer tries again no sooner than this.</summary>
+    private static readonly TimeSpan RestartRetry = TimeSpan.FromMilliseconds(20);
+
+    private const int WriterBusyTimeoutMs = 5000;
+
     private readonly string _connectionString;
+    private readonly long _restartBytes;
     private readonly ConcurrentQueue<Write> _writes = new();
     private readonly ManualResetEventSlim _wake = new(false);
     private readonly Lazy<Task> _writer;
+
+    /// <summary>Held by whichever connection checkpoints, so the writer's never waits on SQLite's lock for the background one.</summary>
+    private readonly Lock _checkpointGate = new();
     private int _writerSleeps;
     private volatile bool _closing;
     private volatile Exception? _failure;
 
+    /// <summary>What the writer is asked to do between commits: nothing, start the log over, or truncate it (idle).</summary>
+    private volatile int _checkpointWanted;
+
+    /// <summary>Commits so far, and the count at the last truncation: the background loop tells from them whether writes go on and whether the log holds anything.</summary>
+    private long _commits;
+    private long _truncatedAt;
+
     public SqliteCloudStore(string path)
+        : this(path, DefaultRestartBytes)
     {
+    }
+
+    /// <param name="restartBytes">Log size at which the writer starts it over (smaller in tests, to see the bound with little data).</param>
+    public SqliteCloudStore(string path, long restartBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(restartBytes, 4096);
+        _restartBytes = restartBytes;
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         _connectionString = new SqliteConnectionStringBuilder
@@ -159,7 +209,7 @@ internal sealed class SqliteCloudStore : SqlCloudStore
     /// <summary>False once the store is closing and every queued write is done.</summary>
     private bool WaitForWrites()
     {
-        while (_writes.IsEmpty)
+        while (_writes.IsEmpty && _checkpointWanted != CheckpointTruncate)
         {
             if (_closing)
             {
@@ -168,7 +218,7 @@ internal sealed class SqliteCloudStore : SqlCloudStore
 
             _wake.Reset();
             Interlocked.Exchange(ref _writerSleeps, 1);
-            if (_writes.IsEmpty && !_closing)
+            if (_writes.IsEmpty && !_closing && _checkpointWanted != CheckpointTruncate)
             {
                 _wake.Wait();
             }
@@ -185,17 +235,33 @@ internal sealed class SqliteCloudStore : SqlCloudStore
         connection.Open();
 
         // NORMAL is durable across application crashes in WAL mode; the busy timeout covers another process
-        // (a second server on the same file) holding the write lock. Checkpoints run on a connection of their own
-        // (below), so copying the log back into the file never stalls the queue of writes.
-        connection.Execute("PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000; PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;");
+        // (a second server on the same file) holding the write lock. The bulk of the checkpointing runs on a
+        // connection of its own (below); the writer only copies the last frames when it starts the log over, and the
+        // journal size limit then cuts the log file back.
+        connection.Execute(
+            $"PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = {WriterBusyTimeoutMs}; PRAGMA wal_autocheckpoint = 0; " +
+            $"PRAGMA cache_size = -65536; PRAGMA journal_size_limit = {_restartBytes};");
         using var checkpoints = new CancellationTokenSource();
         var checkpointer = Task.Run(() => CheckpointLoopAsync(checkpoints.Token));
 
         var prepared = new PreparedWriter(connection);
         var batch = new List<Write>(MaxWritesPerCommit);
         var logins = new List<LoginWrite>(MaxWritesPerCommit);
+        var nextRestart = 0L;
         while (WaitForWrites())
         {
+            if (_writes.IsEmpty)
+            {
+                // Woken only to truncate the log of an idle store. Should a reader keep it from that, the background
+                // loop asks again later rather than the writer retrying at once.
+                if (CheckpointOnWriter(connection, CheckpointTruncate) != true)
+                {
+                    _checkpointWanted = CheckpointNone;
+                }
+
+                continue;
+            }
+
             batch.Clear();
             while (batch.Count < MaxWritesPerCommit && _writes.TryDequeue(out var write))
             {
@@ -273,9 +339,15 @@ internal sealed class SqliteCloudStore : SqlCloudStore
             }
 
             // Only now is the work durable and visible to readers.
+            Interlocked.Increment(ref _commits);
             foreach (var write in batch)
             {
                 write.Complete();
+            }
+
+            if (_checkpointWanted != CheckpointNone && Environment.TickCount64 >= nextRestart && CheckpointOnWriter(connection, CheckpointRestart) == false)
+            {
+                nextRestart = Environment.TickCount64 + (long)RestartRetry.TotalMilliseconds;
             }
         }
 
@@ -284,28 +356,139 @@ internal sealed class SqliteCloudStore : SqlCloudStore
         connection.Execute("PRAGMA wal_checkpoint(TRUNCATE);");
     }
 
+    private const int CheckpointNone = 0;
+    private const int CheckpointRestart = 1;
+    private const int CheckpointTruncate = 2;
+
+    /// <summary>
+    /// Copies the log back into the file while writes go on, and asks the writer to start the log over once it has
+    /// grown past the limit, or to truncate it once writes have stopped. It never takes the write lock itself: only
+    /// the writer does, so no write ever waits on SQLite's busy handler for this connection.
+    /// </summary>
     private async Task CheckpointLoopAsync(CancellationToken ct)
     {
         try
         {
             await using var connection = new SqliteConnection(_connectionString);
             await connection.OpenAsync(ct);
-            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+            var pageSize = await connection.ExecuteScalarAsync<long>("PRAGMA page_size;");
+            var restartFrames = Math.Max(1, _restartBytes / pageSize);
+            await using var passive = connection.CreateCommand();
+            passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            using var timer = new PeriodicTimer(CheckpointInterval);
+            var seen = Interlocked.Read(ref _commits);
+            var idleSince = Environment.TickCount64;
             while (await timer.WaitForNextTickAsync(ct))
             {
+                var commits = Interlocked.Read(ref _commits);
+                if (commits == seen)
+                {
+                    // Writes have stopped: leave an empty log file behind, once.
+                    if (commits != Interlocked.Read(ref _truncatedAt) && Environment.TickCount64 - idleSince >= (long)TruncateAfterIdle.TotalMilliseconds)
+                    {
+                        AskWriter(CheckpointTruncate);
+                    }
+
+                    continue;
+                }
+
+                seen = commits;
+                idleSince = Environment.TickCount64;
+                if (!_checkpointGate.TryEnter())
+                {
+                    continue;
+                }
+
+                long frames;
                 try
                 {
-                    // Passive: copies what it can without waiting for readers or the writer.
-                    await connection.ExecuteAsync("PRAGMA wal_checkpoint(PASSIVE);");
+                    // Passive: copies what it can without waiting for readers or the writer. The pragma rather than the
+                    // C call, which reports no log on a connection that has not read the file yet.
+                    using var row = passive.ExecuteReader();
+                    frames = row.Read() ? row.GetInt64(1) : 0;
                 }
                 catch (SqliteException)
                 {
-                    // A failed checkpoint loses nothing: the log keeps the data and the next one copies it.
+                    // A failed checkpoint loses nothing: the log keeps the data and the next pass copies it.
+                    continue;
+                }
+                finally
+                {
+                    _checkpointGate.Exit();
+                }
+
+                if (frames >= restartFrames)
+                {
+                    AskWriter(CheckpointRestart);
                 }
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
+        }
+    }
+
+    private void AskWriter(int checkpoint)
+    {
+        if (checkpoint > _checkpointWanted)
+        {
+            _checkpointWanted = checkpoint;
+        }
+
+        if (checkpoint == CheckpointTruncate && Interlocked.CompareExchange(ref _writerSleeps, 0, 1) == 1)
+        {
+            _wake.Set();
+        }
+    }
+
+    /// <summary>
+    /// Runs on the writer between commits, when nothing else writes: copies the frames the background pass has not,
+    /// then waits briefly (spinning, not in SQLite's busy handler, whose first sleep alone is longer than a hot read)
+    /// for readers still on an older snapshot. Readers that begin meanwhile read from the file alone and do not hold
+    /// it up. True once done; false if a reader outlasted the wait (the writer tries again a little later); null if
+    /// the background pass was copying, which leaves less for the try after the next commit.
+    /// </summary>
+    private bool? CheckpointOnWriter(SqliteConnection connection, int checkpoint)
+    {
+        if (!_checkpointGate.TryEnter())
+        {
+            return null;
+        }
+
+        var handle = connection.Handle;
+        var mode = checkpoint == CheckpointTruncate ? SQLitePCL.raw.SQLITE_CHECKPOINT_TRUNCATE : SQLitePCL.raw.SQLITE_CHECKPOINT_RESTART;
+        try
+        {
+            SQLitePCL.raw.sqlite3_busy_timeout(handle, 0);
+            var until = Stopwatch.GetTimestamp() + (long)(RestartWait.TotalSeconds * Stopwatch.Frequency);
+            var spin = new SpinWait();
+            while (true)
+            {
+                var rc = SQLitePCL.raw.sqlite3_wal_checkpoint_v2(handle, "main", mode, out _, out _);
+                if (rc == SQLitePCL.raw.SQLITE_OK)
+                {
+                    // A truncation is asked for only when idle, so it also satisfies a pending restart.
+                    _checkpointWanted = CheckpointNone;
+                    if (checkpoint == CheckpointTruncate)
+                    {
+                        Interlocked.Exchange(ref _truncatedAt, Interlocked.Read(ref _commits));
+                    }
+
+                    return true;
+                }
+
+                if (rc != SQLitePCL.raw.SQLITE_BUSY || Stopwatch.GetTimestamp() >= until)
+                {
+                    return false;
+                }
+
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_busy_timeout(handle, WriterBusyTimeoutMs);
+            _checkpointGate.Exit();
         }
     }
 

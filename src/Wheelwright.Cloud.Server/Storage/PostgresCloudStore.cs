@@ -21,6 +21,7 @@ internal sealed class PostgresCloudStore : SqlCloudStore
     private const int MaxLoginRunners = 8;
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlDataSource _hotDataSource;
     private readonly ConcurrentQueue<PendingLogin> _logins = new();
     private int _loginRunners;
 
@@ -38,6 +39,16 @@ internal sealed class PostgresCloudStore : SqlCloudStore
         builder.NoResetOnClose = true;
 
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+
+        // Planning the read around a player (one statement of many subqueries) costs several times running it, about
+        // 1.7 ms against 0.3 ms. PostgreSQL re-plans a prepared statement for each execution's values for as long as
+        // it estimates those plans cheaper than the generic one, and for this statement it did so on every execution:
+        // under load that planning was most of the database's work. The hot reads walk the same indexes whatever the
+        // values, so they run on a pool of their own (as large as the main one) whose connections always take the
+        // generic plan; every other statement keeps the planner's choice.
+        var hot = new NpgsqlConnectionStringBuilder(builder.ConnectionString);
+        hot.Options = (string.IsNullOrWhiteSpace(hot.Options) ? "" : hot.Options + " ") + "-c plan_cache_mode=force_generic_plan";
+        _hotDataSource = NpgsqlDataSource.Create(hot.ConnectionString);
     }
 
     public override string Kind => "postgres";
@@ -45,6 +56,8 @@ internal sealed class PostgresCloudStore : SqlCloudStore
     protected override string MigrationFolder => "Postgres";
 
     protected override DbConnection NewConnection() => _dataSource.CreateConnection();
+
+    protected override DbConnection NewHotConnection() => _hotDataSource.CreateConnection();
 
     /// <summary>
     /// Logins that arrive together share one statement, one round trip and one commit: each costs the database far
@@ -236,5 +249,9 @@ internal sealed class PostgresCloudStore : SqlCloudStore
 
     protected override string InList(string column, string parameter) => $"{column} = ANY(@{parameter})";
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await _hotDataSource.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
 }

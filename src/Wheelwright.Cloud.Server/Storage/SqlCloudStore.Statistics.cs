@@ -211,7 +211,7 @@ internal abstract partial class SqlCloudStore
             return Task.FromResult(readers.Query(sql, values, row));
         }
 
-        return ReadAsync(async c =>
+        return ReadHotAsync(async c =>
         {
             await using var command = c.CreateCommand();
             command.CommandText = sql;
@@ -232,6 +232,17 @@ internal abstract partial class SqlCloudStore
 
             return rows;
         }, ct);
+    }
+
+    /// <summary>A connection for the hot reads where there are no <see cref="HotReaders"/>; see the PostgreSQL store.</summary>
+    protected virtual DbConnection NewHotConnection() => NewConnection();
+
+    private async Task<T> ReadHotAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = NewHotConnection();
+        await connection.OpenAsync(ct);
+        await OnOpenedAsync(connection, ct);
+        return await work(connection);
     }
 
     private static LeaderboardWindowRow WindowRow(DbDataReader r) => new()

@@ -4,7 +4,7 @@ using static Wheelwright.Cloud.Server.Tests.Support.TestServer;
 
 namespace Wheelwright.Cloud.Server.Tests;
 
-public sealed class AdminTests(ServerPool pool) : IClassFixture<ServerPool>
+public sealed class AdminTests(SeededServerPool pool) : IClassFixture<SeededServerPool>
 {
     private static readonly Func<CloudClient, Task<CloudError?>>[] AdminCalls =
     [
@@ -42,7 +42,7 @@ public sealed class AdminTests(ServerPool pool) : IClassFixture<ServerPool>
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task Segments_page_with_continuation_and_carry_statistics(string backend)
     {
-        await using var server = await TestServer.StartAsync(backend);
+        await using var server = await TestServer.StartAsync(backend, s => s.SeedFile = TestServer.GameSeed);
         var ids = new List<string>();
         for (var i = 0; i < 25; i++)
         {
@@ -50,7 +50,7 @@ public sealed class AdminTests(ServerPool pool) : IClassFixture<ServerPool>
             ids.Add(login.PlayerId);
         }
 
-        await server.Handle.Store.SetStatisticAsync(ids[3], "Quest1", 42, 0, default);
+        await server.Handle.Store.UpdateStatisticsAsync(ids[3], [("Quest1", 42)], 0, default);
         server.Time.Advance(TimeSpan.FromMinutes(1));
         var (returning, _) = await server.NewPlayerAsync("back-again");
         server.Time.Advance(TimeSpan.FromMinutes(1));
@@ -117,7 +117,7 @@ public sealed class AdminTests(ServerPool pool) : IClassFixture<ServerPool>
         Ok(await client.UpdateUserTitleDisplayNameAsync(new("Doomed " + user)));
         Ok(await client.WriteEventsAsync(new([new AnalyticsEvent("one"), new AnalyticsEvent("two")])));
         Ok(await client.SendAccountRecoveryEmailAsync(new(user + "@example.com")));
-        await server.Handle.Store.SetStatisticAsync(login.PlayerId, "Quest1", 7, 0, default);
+        await server.Handle.Store.UpdateStatisticsAsync(login.PlayerId, [("Quest1", 7)], 0, default);
         await server.ExecuteAsync("INSERT INTO inventory_items (player_id, stack_id, item_id, item_type, amount, updated_at) VALUES (@p, 'default', 'coins', 'currency', 5, 0)", new { p = login.PlayerId });
         await server.ExecuteAsync("INSERT INTO inventory_idempotency (player_id, idempotency_id, request_hash, result, expires_at) VALUES (@p, 'k', 'h', '{}', 0)", new { p = login.PlayerId });
         await server.ExecuteAsync("INSERT INTO catalog_reviews (item_id, player_id, rating, submitted_at) VALUES ('model', @p, 5, 0)", new { p = login.PlayerId });

@@ -69,8 +69,6 @@ internal interface ICloudStore : IAsyncDisposable
 
     Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string playerId, CancellationToken ct);
 
-    Task SetStatisticAsync(string playerId, string name, long value, long now, CancellationToken ct);
-
     Task<int> CountSegmentAsync(SegmentRule rule, CancellationToken ct);
 
     /// <summary>Players of the segment with ids after <paramref name="afterId"/>, in id order, with their statistics.</summary>

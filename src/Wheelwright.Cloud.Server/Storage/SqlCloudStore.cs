@@ -364,13 +364,6 @@ internal abstract partial class SqlCloudStore : ICloudStore
         ReadAsync<IReadOnlyList<StatisticRow>>(async c => (await c.QueryAsync<StatisticRow>(
             "SELECT player_id, name, value, version FROM player_statistics WHERE player_id = @playerId ORDER BY name", new { playerId })).AsList(), ct);
 
-    public Task SetStatisticAsync(string playerId, string name, long value, long now, CancellationToken ct) =>
-        WriteAsync((c, tx) => c.ExecuteAsync(
-            "INSERT INTO player_statistics (player_id, name, value, version, updated_at, rank_key) VALUES (@playerId, @name, @value, 0, @now, -@value) " +
-            "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at, rank_key = excluded.rank_key",
-            new { playerId, name, value, now },
-            tx), ct);
-
     // ---- segments ----
 
     private static string Condition(SegmentRule rule) => rule switch

@@ -31,6 +31,26 @@ public sealed class SessionTests(ServerPool pool) : IClassFixture<ServerPool>
         Ok(await client.GetTitleDataAsync(new()));
     }
 
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task The_clean_up_drops_expired_sessions_and_keeps_the_ones_in_use(string backend)
+    {
+        var server = await pool.Get(backend);
+        var (_, idle) = await server.NewPlayerAsync();
+        var (active, used) = await server.NewPlayerAsync();
+
+        // Day 20: one ticket is used (and now ends on day 50); day 35: the other ended on day 30.
+        server.Time.Advance(TimeSpan.FromDays(20));
+        Ok(await active.GetTitleDataAsync(new()));
+        server.Time.Advance(TimeSpan.FromDays(15));
+        await server.Handle.Store.DeleteExpiredAsync(
+            server.Time.GetUtcNow().ToUnixTimeMilliseconds(), (long)TimeSpan.FromDays(30).TotalMilliseconds, CancellationToken.None);
+
+        Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE player_id = @p", new { p = idle.PlayerId }));
+        Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM sessions WHERE player_id = @p", new { p = used.PlayerId }));
+        Ok(await active.GetTitleDataAsync(new()));
+    }
+
     public static TheoryData<string, string?> BadTickets => Backends.Cross<string?>([null, "", "not-a-ticket", new string('A', 43), new string('0', 32) + "." + new string('A', 43), new string('x', 5000)]);
 
     [Theory]

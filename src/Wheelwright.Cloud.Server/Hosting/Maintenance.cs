@@ -1,11 +1,12 @@
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Wheelwright.Cloud.Server.Core;
 using Wheelwright.Cloud.Server.Storage;
 
 namespace Wheelwright.Cloud.Server.Hosting;
 
 /// <summary>Drops expired sessions, recovery tokens and segment cursors at start and every hour.</summary>
-internal sealed class Maintenance(ICloudStore store, TimeProvider time, ILogger<Maintenance> log) : BackgroundService
+internal sealed class Maintenance(ICloudStore store, TimeProvider time, ServerOptions options, ILogger<Maintenance> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
@@ -16,7 +17,8 @@ internal sealed class Maintenance(ICloudStore store, TimeProvider time, ILogger<
             {
                 try
                 {
-                    var removed = await store.DeleteExpiredAsync(time.GetUtcNow().ToUnixTimeMilliseconds(), stoppingToken);
+                    var removed = await store.DeleteExpiredAsync(
+                        time.GetUtcNow().ToUnixTimeMilliseconds(), (long)options.SessionLifetime.TotalMilliseconds, stoppingToken);
                     if (removed > 0)
                     {
                         log.LogInformation("Removed {Count} expired sessions, tokens and cursors", removed);

@@ -139,5 +139,5 @@ internal interface ICloudStore : IAsyncDisposable
     Task<bool> DeletePlayerAsync(string playerId, CancellationToken ct);
 
     /// <summary>Drop expired sessions, recovery tokens and segment cursors.</summary>
-    Task<int> DeleteExpiredAsync(long now, CancellationToken ct);
+    Task<int> DeleteExpiredAsync(long now, long sessionLifetimeMs, CancellationToken ct);
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Data.Common;
 using Dapper;
 using Npgsql;
@@ -14,16 +13,12 @@ internal sealed class PostgresCloudStore : SqlCloudStore
     // The class half of the two-part advisory lock key of statistic resets; the other half is the statistic's name hash.
     private const int ResetLockClass = 0x5757_0001;
 
-    // One statement's arrays stay small enough for PostgreSQL to plan the join by index lookups.
-    private const int MaxLoginsPerStatement = 256;
-
     // Enough statements in flight to keep a login's wait near one statement, few enough to stay well inside the pool.
     private const int MaxLoginRunners = 8;
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly NpgsqlDataSource _hotDataSource;
-    private readonly ConcurrentQueue<PendingLogin> _logins = new();
-    private int _loginRunners;
+    private readonly PostgresLoginRunners _loginRunners;
 
     public PostgresCloudStore(string connectionString)
     {
@@ -49,6 +44,7 @@ internal sealed class PostgresCloudStore : SqlCloudStore
         var hot = new NpgsqlConnectionStringBuilder(builder.ConnectionString);
         hot.Options = (string.IsNullOrWhiteSpace(hot.Options) ? "" : hot.Options + " ") + "-c plan_cache_mode=force_generic_plan";
         _hotDataSource = NpgsqlDataSource.Create(hot.ConnectionString);
+        _loginRunners = new PostgresLoginRunners(_dataSource, MaxLoginRunners, QueryLogins);
     }
 
     public override string Kind => "postgres";
@@ -66,113 +62,11 @@ internal sealed class PostgresCloudStore : SqlCloudStore
     /// <see cref="PlayerRow.NeedsLoginStamp"/> says so, and open the session (banned players get neither). Each login
     /// is answered only after the commit.
     /// </summary>
-    public override Task<PlayerRow?> LoginByIdentityAsync(LoginKind kind, string key, NewSession session, CancellationToken ct)
-    {
-        var login = new PendingLogin(KindText(kind), key, session);
-        _logins.Enqueue(login);
+    public override Task<PlayerRow?> LoginByIdentityAsync(LoginKind kind, string key, NewSession session, CancellationToken ct) =>
+        _loginRunners.LoginAsync(KindText(kind), key, session);
 
-        // A login that finds every runner busy waits for the next statement of one of them; otherwise it starts one.
-        if (TryCountRunner())
-        {
-            _ = Task.Run(RunLoginsAsync, CancellationToken.None);
-        }
-
-        return login.Done.Task;
-    }
-
-    private bool TryCountRunner()
-    {
-        var running = Volatile.Read(ref _loginRunners);
-        while (running < MaxLoginRunners)
-        {
-            var seen = Interlocked.CompareExchange(ref _loginRunners, running + 1, running);
-            if (seen == running)
-            {
-                return true;
-            }
-
-            running = seen;
-        }
-
-        return false;
-    }
-
-    /// <summary>
-    /// A few runners side by side, each with a connection of its own: while their statements are out, the next
-    /// logins gather for the statements after.
-    /// </summary>
-    private async Task RunLoginsAsync()
-    {
-        NpgsqlConnection? connection = null;
-        try
-        {
-            while (true)
-            {
-                var batch = new List<PendingLogin>();
-                while (batch.Count < MaxLoginsPerStatement && _logins.TryDequeue(out var login))
-                {
-                    batch.Add(login);
-                }
-
-                if (batch.Count > 0)
-                {
-                    connection = await OpenSessionsAsync(connection, batch);
-                    continue;
-                }
-
-                Interlocked.Decrement(ref _loginRunners);
-
-                // A login queued after the last look, while this runner still counted, started no runner of its own.
-                if (_logins.IsEmpty || !TryCountRunner())
-                {
-                    return;
-                }
-            }
-        }
-        finally
-        {
-            if (connection is not null)
-            {
-                await connection.DisposeAsync();
-            }
-        }
-    }
-
-    /// <summary>Runs one statement for the batch and answers every login in it; returns the connection to go on with.</summary>
-    private async Task<NpgsqlConnection?> OpenSessionsAsync(NpgsqlConnection? connection, List<PendingLogin> batch)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            try
-            {
-                connection ??= await _dataSource.OpenConnectionAsync();
-                Answer(batch, await QueryLoginsAsync(connection, batch));
-                return connection;
-            }
-            catch (Exception e)
-            {
-                await connection!.DisposeAsync();
-                connection = null;
-
-                // Two statements stamping the same players in another order can deadlock; the one PostgreSQL picks
-                // is undone as a whole, so running it again is safe.
-                if (attempt < 3 && e is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected })
-                {
-                    continue;
-                }
-
-                foreach (var login in batch)
-                {
-                    login.Done.TrySetException(e);
-                }
-
-                return null;
-            }
-        }
-    }
-
-    private static Task<IEnumerable<(long Ord, PlayerRow Player)>> QueryLoginsAsync(NpgsqlConnection connection, List<PendingLogin> batch) =>
-        connection.QueryAsync<long, PlayerRow, (long Ord, PlayerRow Player)>(
+    private static IEnumerable<(long Ord, PlayerRow Player)> QueryLogins(NpgsqlConnection connection, List<PostgresLoginRunners.PendingLogin> batch) =>
+        connection.Query<long, PlayerRow, (long Ord, PlayerRow Player)>(
             """
             WITH i AS (
                 SELECT * FROM unnest(@kinds, @keys, @sessionIds, @hashes, @nows, @expires) WITH ORDINALITY
@@ -205,32 +99,6 @@ internal sealed class PostgresCloudStore : SqlCloudStore
             },
             splitOn: "id");
 
-    private static void Answer(List<PendingLogin> batch, IEnumerable<(long Ord, PlayerRow Player)> rows)
-    {
-        var found = rows.ToDictionary(r => r.Ord, r => r.Player);
-        for (var i = 0; i < batch.Count; i++)
-        {
-            var login = batch[i];
-            PlayerRow? player = null;
-            if (found.TryGetValue(i + 1, out var stored))
-            {
-                // Two logins of one player in the same statement both read the row as it was before it.
-                player = stored.Copy();
-                if (!player.IsBanned(login.Session.Now))
-                {
-                    player.Logged(login.Session.Now, player.NeedsLoginStamp(login.Session.Now));
-                }
-            }
-
-            login.Done.TrySetResult(player);
-        }
-    }
-
-    private sealed record PendingLogin(string Kind, string Key, NewSession Session)
-    {
-        public TaskCompletionSource<PlayerRow?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
     protected override Task LockMigrationsAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@id)", new { id = MigrationLockId }, tx);
 
@@ -251,6 +119,7 @@ internal sealed class PostgresCloudStore : SqlCloudStore
 
     public override async ValueTask DisposeAsync()
     {
+        _loginRunners.Dispose();
         await _hotDataSource.DisposeAsync();
         await _dataSource.DisposeAsync();
     }

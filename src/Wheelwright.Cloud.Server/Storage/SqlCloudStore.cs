@@ -427,9 +427,14 @@ internal abstract partial class SqlCloudStore : ICloudStore
             return await c.ExecuteAsync("DELETE FROM players WHERE id = @playerId", new { playerId }, tx) > 0;
         }, ct);
 
-    public Task<int> DeleteExpiredAsync(long now, CancellationToken ct) =>
+    /// <summary>
+    /// A session expires one lifetime after its creation at the soonest (use only moves the end on), so expired ones
+    /// are among those created a lifetime ago: the creation-time index finds them, and no index by expiry needs
+    /// updating on every login and every extension.
+    /// </summary>
+    public Task<int> DeleteExpiredAsync(long now, long sessionLifetimeMs, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
-            await c.ExecuteAsync("DELETE FROM sessions WHERE expires_at <= @now", new { now }, tx)
+            await c.ExecuteAsync("DELETE FROM sessions WHERE created_at <= @createdBy AND expires_at <= @now", new { now, createdBy = now - sessionLifetimeMs }, tx)
             + await c.ExecuteAsync("DELETE FROM recovery_tokens WHERE expires_at <= @now", new { now }, tx)
             + await c.ExecuteAsync("DELETE FROM segment_cursors WHERE expires_at <= @now", new { now }, tx)
             + await c.ExecuteAsync("DELETE FROM inventory_idempotency WHERE expires_at <= @now", new { now }, tx), ct);

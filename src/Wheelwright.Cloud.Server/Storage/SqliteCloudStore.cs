@@ -1,8 +1,6 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using Dapper;
 using Microsoft.Data.Sqlite;
@@ -506,10 +504,10 @@ internal sealed class SqliteCloudStore : SqlCloudStore
     }
 
     /// <summary>
-    /// All logins of one commit in a few statements: one lookup per identity kind and one insert of every session.
-    /// Each statement costs far more to run than the rows it touches, and the writer is the one queue all logins
-    /// pass through, so this is where login throughput is won. The lists travel as one JSON parameter each: SQLite
-    /// finds a bound parameter by a linear search of the names, so hundreds of named ones would cost more than the rows.
+    /// All logins of one commit together: one lookup per identity kind, then an insert per session. The writer is
+    /// the one queue all logins pass through, so this is where login throughput is won. The keys travel as one JSON
+    /// parameter: SQLite finds a bound parameter by a linear search of the names, so hundreds of named ones would cost
+    /// more than the rows.
     /// </summary>
     private static void RunLogins(PreparedWriter w, List<LoginWrite> logins)
     {
@@ -559,29 +557,17 @@ internal sealed class SqliteCloudStore : SqlCloudStore
             return;
         }
 
-        var rows = new ArrayBufferWriter<byte>(opened.Count * 192);
-        using (var json = new Utf8JsonWriter(rows))
+        // A prepared single-row insert, run once a session, costs less per row than unpacking them all from JSON.
+        foreach (var login in opened)
         {
-            json.WriteStartArray();
-            foreach (var login in opened)
-            {
-                json.WriteStartArray();
-                json.WriteStringValue(login.Session.SessionId);
-                json.WriteStringValue(login.Session.SecretHash);
-                json.WriteStringValue(login.Result!.Id);
-                json.WriteNumberValue(login.Session.Now);
-                json.WriteNumberValue(login.Session.ExpiresAt);
-                json.WriteEndArray();
-            }
-
-            json.WriteEndArray();
+            w.Execute(
+                "INSERT INTO sessions (session_id, secret_hash, player_id, created_at, expires_at) VALUES ($id, $hash, $player, $now, $expires)",
+                ("$id", login.Session.SessionId),
+                ("$hash", login.Session.SecretHash),
+                ("$player", login.Result!.Id),
+                ("$now", login.Session.Now),
+                ("$expires", login.Session.ExpiresAt));
         }
-
-        w.Execute(
-            "INSERT INTO sessions (session_id, secret_hash, player_id, created_at, expires_at) " +
-            "SELECT json_extract(value, '$[0]'), json_extract(value, '$[1]'), json_extract(value, '$[2]'), json_extract(value, '$[3]'), json_extract(value, '$[4]') " +
-            "FROM json_each($rows)",
-            ("$rows", Encoding.UTF8.GetString(rows.WrittenSpan)));
     }
 
     private sealed class LoginWrite(string kind, string key, NewSession session) : Write

@@ -1,4 +1,5 @@
 using Npgsql;
+using Wheelwright.Cloud.Server;
 using Wheelwright.Cloud.Server.Bench;
 
 // Runs the cloud load generator side by side on SQLite and, when WHEELWRIGHT_TEST_POSTGRES is set, on a fresh
@@ -11,9 +12,16 @@ Console.CancelKeyPress += (_, e) =>
     stop.Cancel();
 };
 
+// The load runs start their servers as "THIS-PROGRAM server ...", each in a process of its own.
+if (args is ["server", ..])
+{
+    return await CloudServerHost.RunServerCommandAsync(args[1..], Console.Out, Console.Error, stop.Token);
+}
+
+IReadOnlyList<string> serverCommand = [.. CloudBench.ThisProgram(), "server"];
 if (args.Any(a => a is "--url" or "--db"))
 {
-    return await CloudBench.RunBenchCommandAsync(args, Console.Out, Console.Error, stop.Token);
+    return await CloudBench.RunBenchCommandAsync(args, serverCommand, Console.Out, Console.Error, stop.Token);
 }
 
 var folder = Path.Combine(Path.GetTempPath(), "wheelwright-bench-" + Guid.NewGuid().ToString("N"));
@@ -35,7 +43,7 @@ if (!string.IsNullOrEmpty(admin))
 
 try
 {
-    return await CloudBench.RunBenchCommandAsync([.. list], Console.Out, Console.Error, stop.Token);
+    return await CloudBench.RunBenchCommandAsync([.. list], serverCommand, Console.Out, Console.Error, stop.Token);
 }
 finally
 {

@@ -38,7 +38,7 @@ internal static class CommandLine
                 case "model": return ModelTextCommand.Run(args[1..], stdin, stdout, stderr);
                 case "server": return RunUntilCancelled(ct => CloudServerHost.RunServerCommandAsync(args[1..], stdout, stderr, ct));
                 case "bench" when args.Length > 1 && args[1] == "cloud":
-                    return RunUntilCancelled(ct => CloudBench.RunBenchCommandAsync(args[2..], stdout, stderr, ct));
+                    return RunUntilCancelled(ct => CloudBench.RunBenchCommandAsync(args[2..], [.. CloudBench.ThisProgram(), "server"], stdout, stderr, ct));
                 case "bench":
                     stderr.WriteLine("wheelwright: usage: wheelwright bench cloud --url URL [--clients N] [--seconds S]");
                     return BadUsage;

@@ -26,9 +26,13 @@ public static class CloudBench
 
     /// <summary>
     /// <paramref name="args"/> are the words after "bench cloud". With --url it loads a running server; with --db
-    /// (repeatable) it starts a server of its own per database (rate limits, the daily coin cap and the request log off) and loads each in turn.
+    /// (repeatable) it starts a server per database in a process of its own with <paramref name="serverCommand"/>
+    /// (rate limits, the daily coin cap and the request log off) and loads each in turn.
     /// </summary>
-    public static async Task<int> RunBenchCommandAsync(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken ct)
+    /// <inheritdoc cref="BenchServerProcess.ThisProgram"/>
+    public static IReadOnlyList<string> ThisProgram() => BenchServerProcess.ThisProgram();
+
+    public static async Task<int> RunBenchCommandAsync(string[] args, IReadOnlyList<string> serverCommand, TextWriter stdout, TextWriter stderr, CancellationToken ct)
     {
         var urls = new List<string>();
         var databases = new List<string>();
@@ -61,6 +65,14 @@ public static class CloudBench
                 throw new ArgumentException(Usage);
             }
 
+            foreach (var database in databases)
+            {
+                if (!database.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) && !database.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new ArgumentException($"--db {database.Split(';')[0]}: the database must be \"sqlite:PATH\" or \"postgres:CONNECTION STRING\"");
+                }
+            }
+
             foreach (var url in urls)
             {
                 if (!Uri.TryCreate(url, UriKind.Absolute, out _))
@@ -87,23 +99,22 @@ public static class CloudBench
                 var adminKey = Secrets.NewToken();
                 var seed = Path.Combine(Path.GetTempPath(), "wheelwright-bench-seed-" + Guid.NewGuid().ToString("N") + ".json");
                 await File.WriteAllTextAsync(seed, Seed, ct);
-                await using var server = await CloudServerHost.StartAsync(new CloudServerSettings
+                BenchServerProcess server;
+                try
                 {
-                    SeedFile = seed,
-                    Database = database,
-                    Urls = "http://127.0.0.1:0",
-                    AdminKey = adminKey,
-                    AddressRequestsPerMinute = 0,
-                    PlayerRequestsPerMinute = 0,
-                    DailyCoinCreditLimit = 0,
-                    RequestLog = false,
-                    Logging = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance,
-                }, ct);
-                File.Delete(seed);
+                    server = await BenchServerProcess.StartAsync(serverCommand, database, seed, adminKey, ct);
+                }
+                finally
+                {
+                    File.Delete(seed);
+                }
+
+                await using var stopServer = server;
+                var kind = database[..database.IndexOf(':')].ToLowerInvariant();
                 var setup = Stopwatch.StartNew();
                 await CloudBenchData.LoadAsync(database, leaderboardEntries, galleryItems, ct);
-                await stderr.WriteLineAsync($"{server.Store.Kind}: {leaderboardEntries} leaderboard entries and {galleryItems} gallery items written in {setup.Elapsed.TotalSeconds:0.0} s");
-                await RunTargetAsync(server.Store.Kind, server.BaseUrl, adminKey, new(clients, seconds, warmup, only, leaderboardEntries, galleryItems, latencyClients), stdout, ct);
+                await stderr.WriteLineAsync($"{kind}: {leaderboardEntries} leaderboard entries and {galleryItems} gallery items written in {setup.Elapsed.TotalSeconds:0.0} s");
+                await RunTargetAsync(kind, server.BaseUrl, adminKey, new(clients, seconds, warmup, only, leaderboardEntries, galleryItems, latencyClients), stdout, ct);
             }
 
             return 0;

@@ -188,7 +188,7 @@ internal abstract partial class SqlCloudStore
 
     /// <summary>
     /// Connections that keep the hot statements prepared, for SQLite only: Npgsql prepares repeated statements by
-    /// itself (see the PostgreSQL store). They close themselves once idle, so they outlive the store by a moment at most.
+    /// itself (see the PostgreSQL store). They close themselves once idle, and all together when the store closes.
     /// </summary>
     private PreparedReaders? HotReaders => Kind == "sqlite" ? LazyInitializer.EnsureInitialized(ref _hotReaders, () => new PreparedReaders(NewConnection, 64)) : null;
 
@@ -202,6 +202,8 @@ internal abstract partial class SqlCloudStore
             [("@playerId", playerId)],
             r => new StatisticRow { PlayerId = playerId, Name = r.GetString(0), Value = r.GetInt64(1), Version = r.GetInt64(2) },
             ct);
+
+    protected void CloseHotReaders() => Volatile.Read(ref _hotReaders)?.Dispose();
 
     /// <summary>One read on a hot path: on a kept prepared statement where there are <see cref="HotReaders"/>, otherwise on a pooled connection.</summary>
     private Task<List<T>> HotQueryAsync<T>(string sql, (string Name, object? Value)[] values, Func<DbDataReader, T> row, CancellationToken ct)

@@ -500,6 +500,7 @@ internal sealed class SqliteCloudStore : SqlCloudStore
         }
 
         // Let go of the file so it can be deleted or copied once the server stops.
+        CloseHotReaders();
         SqliteConnection.ClearAllPools();
     }
 

@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.OpenApi;
 using Wheelwright.Cloud.Server.Api;
 using Wheelwright.Cloud.Server.Core;
+using Wheelwright.Cloud.Server.Core.Leaderboards;
 using Wheelwright.Cloud.Server.Hosting;
 using Wheelwright.Cloud.Server.Storage;
 
@@ -146,8 +147,11 @@ public static class CloudServerHost
         services.AddSingleton<PlayerEntities>();
         services.AddSingleton<CatalogCore>();
         services.AddSingleton<InventoryCore>();
+        services.AddSingleton<LeaderboardMemory>();
+        services.AddSingleton<DisplayNameCache>();
         services.AddSingleton<StatisticsCore>();
         services.AddHostedService<Maintenance>();
+        services.AddHostedService(sp => new LeaderboardFollowing(sp.GetRequiredService<LeaderboardMemory>(), settings.LeaderboardFollowInterval));
         services.AddHostedService<StatisticResets>();
         services.AddOpenApi("v1", openApi => openApi.AddDocumentTransformer((document, _, _) =>
         {

@@ -44,6 +44,12 @@ public sealed class CloudServerSettings
     /// <summary>Write one log line per request (method, path, status, time, address).</summary>
     public bool RequestLog { get; set; } = true;
 
+    /// <summary>
+    /// How often the leaderboards held in memory look for what other servers sharing the database wrote; tests that
+    /// want to choose the moment themselves make it long.
+    /// </summary>
+    public TimeSpan LeaderboardFollowInterval { get; set; } = TimeSpan.FromMilliseconds(200);
+
     /// <summary>The clock; tests put a fake one here.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
@@ -64,6 +70,11 @@ public sealed class CloudServerSettings
         if (SessionLifetime <= TimeSpan.Zero)
         {
             throw new ArgumentException("the session lifetime must be positive");
+        }
+
+        if (LeaderboardFollowInterval <= TimeSpan.Zero)
+        {
+            throw new ArgumentException("the leaderboard follow interval must be positive");
         }
 
         if (AddressRequestsPerMinute < 0 || PlayerRequestsPerMinute < 0)

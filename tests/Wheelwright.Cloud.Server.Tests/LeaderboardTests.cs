@@ -2,6 +2,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Wheelwright.Cloud.Contracts;
 using Wheelwright.Cloud.Server.Core;
+using Wheelwright.Cloud.Server.Core.Leaderboards;
 using Wheelwright.Cloud.Server.Tests.Support;
 using static Wheelwright.Cloud.Server.Tests.Support.TestServer;
 
@@ -188,11 +189,106 @@ public sealed class LeaderboardTests(SeededServerPool pool) : IClassFixture<Seed
 
         foreach (var gone in new[] { ids[2], ids[8] })
         {
-            Assert.True(await server.Handle.Store.DeletePlayerAsync(gone, default));
+            Ok(await server.NewClient(admin: true).DeletePlayerAsync(new(gone)));
             players.Remove(gone);
         }
 
         await CheckAsync();
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task The_board_in_memory_answers_as_the_database_does_and_follows_what_another_server_writes(string backend)
+    {
+        // This server follows the database only when the test says so, so each step sees a known state.
+        await using var server = await TestServer.StartAsync(backend, s =>
+        {
+            s.SeedFile = GameSeed;
+            s.LeaderboardFollowInterval = TimeSpan.FromHours(1);
+        });
+        var otherTime = new FakeTimeProvider(server.Time.GetUtcNow());
+        await using var other = await CloudServerHost.StartAsync(new CloudServerSettings
+        {
+            Database = server.Database, Urls = "http://127.0.0.1:0", Time = otherTime, Logging = new CapturedLogs(), SeedFile = GameSeed,
+            AdminKey = AdminKey, AddressRequestsPerMinute = 0, PlayerRequestsPerMinute = 0,
+        });
+        CloudClient There(string? ticket) => new(new HttpClient { BaseAddress = other.BaseUrl }) { SessionTicket = ticket, AdminKey = AdminKey };
+        const string Board = "Quest3";
+
+        // Five groups of three equal scores, each player with a name.
+        var players = new List<(CloudClient Here, string Ticket, string Id)>();
+        for (var i = 0; i < 15; i++)
+        {
+            var (client, login) = await server.NewPlayerAsync();
+            Ok(await client.UpdateUserTitleDisplayNameAsync(new($"Driver {i} {login.PlayerId[..6]}")));
+            Ok(await client.UpdatePlayerStatisticsAsync(new([new(Board, 100 - 10 * (i / 3))])));
+            players.Add((client, login.SessionTicket, login.PlayerId));
+        }
+
+        var (newcomer, newcomerLogin) = await server.NewPlayerAsync();
+        var memory = server.Handle.Services.GetRequiredService<LeaderboardMemory>();
+        await memory.LoadsDone();
+        var board = memory.Get(Board, 0) ?? throw new Xunit.Sdk.XunitException("the board was not loaded");
+
+        async Task SameAsTheDatabaseAsync()
+        {
+            foreach (var (client, id) in players.Select(p => (p.Here, p.Id)).Append((newcomer, newcomerLogin.PlayerId)))
+            {
+                foreach (var size in new[] { 1, 4, 10 })
+                {
+                    var (rows, first) = await server.Handle.Store.GetLeaderboardAroundAsync(Board, id, size, default);
+                    var expected = rows.Select((r, i) => new PlayerLeaderboardEntry(first + i, r.PlayerId, r.DisplayName, (int)r.Value));
+                    Assert.Equal(expected, Ok(await client.GetLeaderboardAroundPlayerAsync(new(Board, size))).Leaderboard);
+                }
+            }
+        }
+
+        await SameAsTheDatabaseAsync();
+
+        // Through the other server: one player passes everyone, one is deleted, one arrives. This server sees it all
+        // when it next follows the database.
+        Ok(await There(players[14].Ticket).UpdatePlayerStatisticsAsync(new([new(Board, 500)])));
+        Ok(await There(null).DeletePlayerAsync(new(players[4].Id)));
+        var arrival = There(null);
+        var arrivalLogin = Ok(await arrival.LoginWithCustomIdAsync(new("arrival-" + Guid.NewGuid().ToString("N"), true)));
+        Ok(await arrival.UpdatePlayerStatisticsAsync(new([new(Board, 75)])));
+        Assert.Equal((60, 90), (board.Find(players[14].Id)?.Value, board.Find(players[4].Id)?.Value));
+        Assert.Null(board.Find(arrivalLogin.PlayerId));
+
+        await memory.CatchUpAsync(default);
+        Assert.Same(board, memory.Get(Board, 0));
+        Assert.Equal(500, board.Find(players[14].Id)?.Value);
+        Assert.Null(board.Find(players[4].Id));
+        Assert.Equal(75, board.Find(arrivalLogin.PlayerId)?.Value);
+
+        // This server's own write shows at once.
+        Ok(await players[0].Here.UpdatePlayerStatisticsAsync(new([new(Board, 101)])));
+        Assert.Equal(101, board.Find(players[0].Id)?.Value);
+        players.RemoveAt(4);
+        var arrivalHere = server.NewClient();
+        arrivalHere.SessionTicket = arrivalLogin.SessionTicket;
+        players.Add((arrivalHere, arrivalLogin.SessionTicket, arrivalLogin.PlayerId));
+        await SameAsTheDatabaseAsync();
+
+        // The other server resets the board while this one still holds the old version and has not yet seen the new
+        // definitions: a score posted here just then counts in the new version, though the old board holds more.
+        var monday = new DateTimeOffset(2026, 1, 5, 0, 0, 0, TimeSpan.Zero);
+        server.Time.SetUtcNow(monday.AddMilliseconds(-500));
+        Ok(await players[1].Here.GetLeaderboardAroundPlayerAsync(new(Board)));
+        otherTime.SetUtcNow(monday.AddMinutes(1));
+        await Resets(other).RunDueResetsAsync(default);
+        Assert.Equal(1, await server.ScalarAsync("SELECT version FROM statistic_definitions WHERE name = @Board", new { Board }));
+        server.Time.SetUtcNow(monday);
+        Ok(await players[1].Here.UpdatePlayerStatisticsAsync(new([new(Board, 1)])));
+        var kept = Assert.Single(Ok(await players[1].Here.GetPlayerStatisticsAsync(new([Board]))).Statistics);
+        Assert.Equal((1, 1), (kept.Value, kept.Version));
+
+        // Once the new definitions are in, the new version's board is loaded and answers.
+        server.Time.Advance(StatisticsCore.CacheLifetime);
+        Assert.Equal([new PlayerLeaderboardEntry(0, players[1].Id, "Driver 1 " + players[1].Id[..6], 1)], Ok(await players[1].Here.GetLeaderboardAroundPlayerAsync(new(Board))).Leaderboard);
+        await memory.LoadsDone();
+        Assert.Equal(1, memory.Get(Board, 1)?.Count);
+        Assert.Null(memory.Get(Board, 0));
     }
 
     private static StatisticsCore Resets(CloudServerHandle handle) => handle.Services.GetRequiredService<StatisticsCore>();

@@ -1,12 +1,13 @@
 using Microsoft.Extensions.Logging;
 using Wheelwright.Cloud;
 using Wheelwright.Cloud.Contracts;
+using Wheelwright.Cloud.Server.Core.Leaderboards;
 using Wheelwright.Cloud.Server.Storage;
 
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>Accounts, logins, sessions, credentials, linked identities and display names.</summary>
-internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOptions options, PasswordHasher hasher, SessionCache sessions, ILogger<AccountCore> log)
+internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOptions options, PasswordHasher hasher, SessionCache sessions, DisplayNameCache names, ILogger<AccountCore> log)
 {
     public async Task<LoginResult> LoginWithIdentityAsync(LoginKind kind, string key, bool createAccount, PlayerCombinedInfoRequestParams? info, CancellationToken ct)
     {
@@ -114,6 +115,7 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
         }
 
         ThrowOnConflict(outcome);
+        names.Forget(caller.PlayerId);
         return new UpdateUserTitleDisplayNameResult(trimmedName);
     }
 

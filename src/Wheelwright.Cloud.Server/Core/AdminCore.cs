@@ -1,12 +1,13 @@
 using Microsoft.Extensions.Logging;
 using Wheelwright.Cloud;
 using Wheelwright.Cloud.Contracts;
+using Wheelwright.Cloud.Server.Core.Leaderboards;
 using Wheelwright.Cloud.Server.Storage;
 
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>Administrative work: segment paging, another player's combined info, bans, player deletion.</summary>
-internal sealed class AdminCore(ICloudStore store, TimeProvider time, SessionCache sessions, ILogger<AdminCore> log)
+internal sealed class AdminCore(ICloudStore store, TimeProvider time, SessionCache sessions, LeaderboardMemory boards, DisplayNameCache names, ILogger<AdminCore> log)
 {
     public const int DefaultBatchSize = 1000;
     public const int MaxBatchSize = 1000;
@@ -73,12 +74,14 @@ internal sealed class AdminCore(ICloudStore store, TimeProvider time, SessionCac
 
     public async Task<EmptyResult> DeletePlayerAsync(string playerId, CancellationToken ct)
     {
-        if (!await store.DeletePlayerAsync(playerId, ct))
+        if (!await store.DeletePlayerAsync(playerId, time.GetUtcNow().ToUnixTimeMilliseconds(), ct))
         {
             throw NotFound(playerId);
         }
 
         sessions.ForgetPlayer(playerId);
+        names.Forget(playerId);
+        await boards.CatchUpAsync(ct);
         log.LogInformation("Deleted player {PlayerId}", playerId);
         return new EmptyResult();
     }

@@ -2,12 +2,13 @@ using Cronos;
 using Microsoft.Extensions.Logging;
 using Wheelwright.Cloud;
 using Wheelwright.Cloud.Contracts;
+using Wheelwright.Cloud.Server.Core.Leaderboards;
 using Wheelwright.Cloud.Server.Storage;
 
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>Player statistics, their leaderboards, and the scheduled resets that end a version and grant its rewards.</summary>
-internal sealed class StatisticsCore(ICloudStore store, TimeProvider time, ILogger<StatisticsCore> log)
+internal sealed class StatisticsCore(ICloudStore store, LeaderboardMemory boards, DisplayNameCache names, TimeProvider time, ILogger<StatisticsCore> log)
 {
     public const int DefaultLeaderboardSize = 10;
     public const int MaxLeaderboardSize = 100;
@@ -22,6 +23,12 @@ internal sealed class StatisticsCore(ICloudStore store, TimeProvider time, ILogg
     /// </summary>
     public static readonly TimeSpan CacheLifetime = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// A submission is taken as changing nothing on the strength of a board in memory only this long before the
+    /// statistic's next reset at the latest, which leaves room for servers whose clocks run ahead.
+    /// </summary>
+    public static readonly TimeSpan ResetMargin = TimeSpan.FromMinutes(1);
+
     private volatile CachedDefinitions? _cache;
 
     public async Task<EmptyResult> UpdateAsync(PlayerSession caller, UpdatePlayerStatisticsRequest request, CancellationToken ct)
@@ -32,9 +39,17 @@ internal sealed class StatisticsCore(ICloudStore store, TimeProvider time, ILogg
             Find(definitions, update.StatisticName);
         }
 
-        // Most submissions of a kept maximum or minimum change nothing; those are answered from a read alone.
+        // Most submissions of a kept maximum or minimum change nothing; those are answered from memory where the
+        // board is held, otherwise from a read alone.
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var open = request.Statistics.Where(u => !KnownUnchanged(definitions[u.StatisticName], caller.PlayerId, u.Value, now)).ToList();
+        if (open.Count == 0)
+        {
+            return new EmptyResult();
+        }
+
         var kept = (await store.GetKeptStatisticsAsync(caller.PlayerId, ct)).ToDictionary(s => s.Name, s => s.Value, StringComparer.Ordinal);
-        var changes = request.Statistics
+        var changes = open
             .Where(u => !kept.TryGetValue(u.StatisticName, out var old) || definitions[u.StatisticName].Aggregation switch
             {
                 "max" => u.Value > old,
@@ -46,7 +61,6 @@ internal sealed class StatisticsCore(ICloudStore store, TimeProvider time, ILogg
             .ToList();
         if (changes.Count > 0)
         {
-            var now = time.GetUtcNow().ToUnixTimeMilliseconds();
             try
             {
                 await store.UpdateStatisticsAsync(caller.PlayerId, changes, now, ct);
@@ -56,9 +70,28 @@ internal sealed class StatisticsCore(ICloudStore store, TimeProvider time, ILogg
                 // The same player's first value of a statistic arrived twice at once; the second now finds the row.
                 await store.UpdateStatisticsAsync(caller.PlayerId, changes, now, ct);
             }
+
+            await boards.CatchUpAsync(ct);
         }
 
         return new EmptyResult();
+    }
+
+    /// <summary>
+    /// Whether the board in memory proves the value changes nothing: it holds a kept maximum at least as high (a
+    /// minimum at least as low). Within a version such a value only improves, so the board, however far behind the
+    /// database, never holds a better one; a version ends only at a reset, so close to one the database is asked.
+    /// </summary>
+    private bool KnownUnchanged(StatisticDefinitionRow definition, string playerId, long value, long now)
+    {
+        if (definition.Aggregation is not ("max" or "min")
+            || (definition.NextResetAt is { } reset && now >= reset - (long)ResetMargin.TotalMilliseconds)
+            || boards.Get(definition.Name, definition.Version)?.Find(playerId) is not { } entry)
+        {
+            return false;
+        }
+
+        return definition.Aggregation == "max" ? value <= entry.Value : value >= entry.Value;
     }
 
     public async Task<GetPlayerStatisticsResult> GetAsync(PlayerSession caller, IReadOnlyList<string>? names, CancellationToken ct)
@@ -80,8 +113,28 @@ internal sealed class StatisticsCore(ICloudStore store, TimeProvider time, ILogg
     public async Task<GetLeaderboardResult> GetLeaderboardAroundAsync(PlayerSession caller, GetLeaderboardAroundPlayerRequest request, CancellationToken ct)
     {
         var definition = Find(await DefinitionsAsync(ct), request.StatisticName);
-        var (rows, first) = await store.GetLeaderboardAroundAsync(definition.Name, caller.PlayerId, request.MaxResultsCount ?? DefaultLeaderboardSize, ct);
-        return Result(definition, rows, first);
+        var count = request.MaxResultsCount ?? DefaultLeaderboardSize;
+        if (boards.Get(definition.Name, definition.Version) is not { } board)
+        {
+            var (rows, first) = await store.GetLeaderboardAroundAsync(definition.Name, caller.PlayerId, count, ct);
+            return Result(definition, rows, first);
+        }
+
+        // A player without a value comes last, placed after everyone, with value 0.
+        List<BoardEntry> entries;
+        int firstPosition;
+        if (board.Around(caller.PlayerId, count) is { } around)
+        {
+            (entries, firstPosition) = around;
+        }
+        else
+        {
+            (entries, firstPosition, _) = board.Last(count - 1);
+            entries.Add(new BoardEntry(0, 0, caller.PlayerId, 0));
+        }
+
+        var known = await names.GetAsync(entries.Select(e => e.PlayerId), ct);
+        return Result(definition, entries.ConvertAll(e => new LeaderboardRow { PlayerId = e.PlayerId, DisplayName = known.GetValueOrDefault(e.PlayerId), Value = e.Value }), firstPosition);
     }
 
     /// <summary>
@@ -110,6 +163,7 @@ internal sealed class StatisticsCore(ICloudStore store, TimeProvider time, ILogg
         if (done > 0)
         {
             _cache = null;
+            await boards.CatchUpAsync(ct);
         }
 
         return done;

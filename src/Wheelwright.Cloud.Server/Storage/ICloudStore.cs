@@ -132,12 +132,24 @@ internal interface ICloudStore : IAsyncDisposable
 
     Task<(IReadOnlyList<LeaderboardRow> Rows, int FirstPosition)> GetLeaderboardAroundAsync(string name, string playerId, int count, CancellationToken ct);
 
+    /// <summary>The whole leaderboard of a statistic, for a server to keep in memory.</summary>
+    Task<LeaderboardSnapshot> LoadLeaderboardAsync(string name, CancellationToken ct);
+
+    /// <summary>
+    /// The entries written and removed since <paramref name="mark"/> (from <see cref="LoadLeaderboardAsync"/> or an
+    /// earlier answer); some may have been reported before.
+    /// </summary>
+    Task<StatisticChanges> GetStatisticChangesAsync(long mark, CancellationToken ct);
+
+    /// <summary>The display names of those of the players that exist (null for players without one).</summary>
+    Task<Dictionary<string, string?>> GetDisplayNamesAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct);
+
     /// <summary>Reset the statistic if its reset is due at <paramref name="now"/>; false when it was not (or another server did it).</summary>
     Task<bool> ResetStatisticAsync(string name, long now, long? nextResetAt, CancellationToken ct);
 
     /// <summary>Delete the player and every row that is theirs; false if there was no such player.</summary>
-    Task<bool> DeletePlayerAsync(string playerId, CancellationToken ct);
+    Task<bool> DeletePlayerAsync(string playerId, long now, CancellationToken ct);
 
-    /// <summary>Drop expired sessions, recovery tokens and segment cursors.</summary>
+    /// <summary>Drop expired sessions, recovery tokens, segment cursors, idempotency records and old removal notes.</summary>
     Task<int> DeleteExpiredAsync(long now, long sessionLifetimeMs, CancellationToken ct);
 }

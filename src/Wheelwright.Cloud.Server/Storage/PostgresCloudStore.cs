@@ -113,6 +113,15 @@ internal sealed class PostgresCloudStore : SqlCloudStore
     protected override Task LockResetAsync(DbConnection c, DbTransaction tx, string name) =>
         c.ExecuteAsync("SELECT pg_advisory_xact_lock(@lockClass, hashtext(@name))", new { lockClass = ResetLockClass, name }, tx);
 
+    /// <summary>The writing transaction's id: a snapshot's oldest running transaction then marks what it has seen.</summary>
+    protected override Task<long> NextChangeIdAsync(DbConnection c, DbTransaction tx) =>
+        c.ExecuteScalarAsync<long>("SELECT pg_current_xact_id()::text::bigint", transaction: tx);
+
+    protected override string ChangeMarkSql => "pg_snapshot_xmin(pg_current_snapshot())::text::bigint";
+
+    protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
+        await c.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+
     protected override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
     protected override string InList(string column, string parameter) => $"{column} = ANY(@{parameter})";

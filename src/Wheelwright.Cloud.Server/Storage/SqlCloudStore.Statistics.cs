@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Dapper;
 using Wheelwright.Cloud.Contracts;
+using Wheelwright.Cloud.Server.Core.Leaderboards;
 
 namespace Wheelwright.Cloud.Server.Storage;
 
@@ -55,6 +56,7 @@ internal abstract partial class SqlCloudStore
         WriteAsync(async (c, tx) =>
         {
             var changed = 0;
+            long? changeId = null;
             foreach (var (name, value) in updates.OrderBy(u => u.Name, StringComparer.Ordinal))
             {
                 var definition = await c.QuerySingleOrDefaultAsync<StatisticDefinitionRow>(
@@ -67,10 +69,11 @@ internal abstract partial class SqlCloudStore
                 if (old.Count == 0)
                 {
                     next = value;
+                    changeId ??= await NextChangeIdAsync(c, tx);
                     var inserted = await c.ExecuteAsync(
-                        "INSERT INTO player_statistics (player_id, name, value, version, updated_at, rank_key) VALUES (@playerId, @name, @next, @Version, @now, @rankKey) " +
+                        "INSERT INTO player_statistics (player_id, name, value, version, updated_at, rank_key, change_id) VALUES (@playerId, @name, @next, @Version, @now, @rankKey, @changeId) " +
                         "ON CONFLICT (player_id, name) DO NOTHING",
-                        new { playerId, name, next, definition.Version, now, rankKey = RankKey(definition, next) }, tx);
+                        new { playerId, name, next, definition.Version, now, rankKey = RankKey(definition, next), changeId }, tx);
                     if (inserted == 0)
                     {
                         throw new InvalidOperationException("a concurrent update of the same statistic got in first");
@@ -91,9 +94,10 @@ internal abstract partial class SqlCloudStore
                         continue;
                     }
 
+                    changeId ??= await NextChangeIdAsync(c, tx);
                     await c.ExecuteAsync(
-                        "UPDATE player_statistics SET value = @next, version = @Version, updated_at = @now, rank_key = @rankKey WHERE player_id = @playerId AND name = @name",
-                        new { playerId, name, next, definition.Version, now, rankKey = RankKey(definition, next) }, tx);
+                        "UPDATE player_statistics SET value = @next, version = @Version, updated_at = @now, rank_key = @rankKey, change_id = @changeId WHERE player_id = @playerId AND name = @name",
+                        new { playerId, name, next, definition.Version, now, rankKey = RankKey(definition, next), changeId }, tx);
                     oldKey = old[0].RankKey;
                 }
 
@@ -393,13 +397,85 @@ internal abstract partial class SqlCloudStore
         return c.ExecuteAsync(sql.ToString(), parameters, tx);
     }
 
-    /// <summary>Part of deleting a player: their entries leave the bucket counts before the rows go.</summary>
-    private static async Task DeletePlayerStatisticsAsync(DbConnection c, DbTransaction tx, string playerId)
+    /// <summary>
+    /// Part of deleting a player: their entries leave the bucket counts before the rows go, and leave a note for the
+    /// servers that keep the boards in memory.
+    /// </summary>
+    private async Task DeletePlayerStatisticsAsync(DbConnection c, DbTransaction tx, string playerId, long now)
     {
-        foreach (var (name, rankKey) in (await c.QueryAsync<(string Name, long RankKey)>(
-            "SELECT name, rank_key FROM player_statistics WHERE player_id = @playerId", new { playerId }, tx)).OrderBy(s => s.Name, StringComparer.Ordinal))
+        var entries = (await c.QueryAsync<(string Name, long RankKey)>(
+            "SELECT name, rank_key FROM player_statistics WHERE player_id = @playerId", new { playerId }, tx)).OrderBy(s => s.Name, StringComparer.Ordinal).ToList();
+        if (entries.Count == 0)
+        {
+            return;
+        }
+
+        var changeId = await NextChangeIdAsync(c, tx);
+        foreach (var (name, rankKey) in entries)
         {
             await CountAsync(c, tx, name, rankKey, null);
+            await c.ExecuteAsync(
+                "INSERT INTO statistic_removals (change_id, name, entry_player, removed_at) VALUES (@changeId, @name, @playerId, @now)",
+                new { changeId, name, playerId, now }, tx);
         }
     }
+
+    /// <summary>How long a removal note is kept: a server that could not follow the changes for this long drops its boards.</summary>
+    internal static readonly TimeSpan RemovalNoteLifetime = TimeSpan.FromHours(1);
+
+    /// <summary>The change id of this write transaction, the same for every entry it writes.</summary>
+    protected abstract Task<long> NextChangeIdAsync(DbConnection c, DbTransaction tx);
+
+    /// <summary>Within a snapshot: the mark below which every change id is already visible to the snapshot.</summary>
+    protected abstract string ChangeMarkSql { get; }
+
+    /// <summary>A read-only transaction whose statements all see one snapshot.</summary>
+    protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct);
+
+    public Task<LeaderboardSnapshot> LoadLeaderboardAsync(string name, CancellationToken ct) =>
+        ReadAsync(async c =>
+        {
+            await using var tx = await BeginSnapshotAsync(c, ct);
+            var mark = await c.ExecuteScalarAsync<long>("SELECT " + ChangeMarkSql, transaction: tx);
+            var version = await c.ExecuteScalarAsync<long>("SELECT version FROM statistic_definitions WHERE name = @name", new { name }, tx);
+            var entries = new List<BoardEntry>();
+            await using (var command = c.CreateCommand())
+            {
+                command.Transaction = tx;
+                command.CommandText = "SELECT rank_key, updated_at, player_id, value FROM player_statistics WHERE name = @name ORDER BY rank_key, updated_at, player_id";
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = "@name";
+                parameter.Value = name;
+                command.Parameters.Add(parameter);
+                await using var reader = await command.ExecuteReaderAsync(ct);
+                while (await reader.ReadAsync(ct))
+                {
+                    entries.Add(new BoardEntry(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3)));
+                }
+            }
+
+            await tx.CommitAsync(ct);
+            return new LeaderboardSnapshot(version, mark, entries);
+        }, ct);
+
+    public Task<StatisticChanges> GetStatisticChangesAsync(long mark, CancellationToken ct) =>
+        ReadAsync(async c =>
+        {
+            await using var tx = await BeginSnapshotAsync(c, ct);
+            var next = await c.ExecuteScalarAsync<long>("SELECT " + ChangeMarkSql, transaction: tx);
+            var changed = (await c.QueryAsync<(string Name, long RankKey, long UpdatedAt, string PlayerId, long Value)>(
+                "SELECT name, rank_key, updated_at, player_id, value FROM player_statistics WHERE change_id >= @mark", new { mark }, tx))
+                .Select(r => (r.Name, new BoardEntry(r.RankKey, r.UpdatedAt, r.PlayerId, r.Value))).ToList();
+            var removed = (await c.QueryAsync<(string Name, string PlayerId)>(
+                "SELECT name, entry_player FROM statistic_removals WHERE change_id >= @mark", new { mark }, tx)).AsList();
+            var versions = (await c.QueryAsync<(string Name, long Version)>("SELECT name, version FROM statistic_definitions", transaction: tx))
+                .ToDictionary(v => v.Name, v => v.Version, StringComparer.Ordinal);
+            await tx.CommitAsync(ct);
+            return new StatisticChanges(next, changed, [.. removed], versions);
+        }, ct);
+
+    public Task<Dictionary<string, string?>> GetDisplayNamesAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct) =>
+        ReadAsync(async c => (await c.QueryAsync<(string Id, string? DisplayName)>(
+                $"SELECT id, display_name FROM players WHERE {InList("id", "ids")}", new { ids = playerIds.ToArray() }))
+            .ToDictionary(p => p.Id, p => p.DisplayName, StringComparer.Ordinal), ct);
 }

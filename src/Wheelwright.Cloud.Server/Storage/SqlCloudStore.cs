@@ -407,7 +407,7 @@ internal abstract partial class SqlCloudStore : ICloudStore
 
     // ---- deletion and upkeep ----
 
-    public Task<bool> DeletePlayerAsync(string playerId, CancellationToken ct) =>
+    public Task<bool> DeletePlayerAsync(string playerId, long now, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
             var player = await c.QuerySingleOrDefaultAsync<PlayerRow>($"SELECT {PlayerColumns} FROM players p WHERE p.id = @playerId{LockRows}", new { playerId }, tx);
@@ -417,7 +417,7 @@ internal abstract partial class SqlCloudStore : ICloudStore
             }
 
             await DeletePlayerCatalogAsync(c, tx, playerId);
-            await DeletePlayerStatisticsAsync(c, tx, playerId);
+            await DeletePlayerStatisticsAsync(c, tx, playerId, now);
             await DeleteSessionsOfAsync(c, tx, player);
             foreach (var table in PlayerOwnedTables.Where(t => t != "sessions"))
             {
@@ -437,7 +437,8 @@ internal abstract partial class SqlCloudStore : ICloudStore
             await c.ExecuteAsync("DELETE FROM sessions WHERE created_at <= @createdBy AND expires_at <= @now", new { now, createdBy = now - sessionLifetimeMs }, tx)
             + await c.ExecuteAsync("DELETE FROM recovery_tokens WHERE expires_at <= @now", new { now }, tx)
             + await c.ExecuteAsync("DELETE FROM segment_cursors WHERE expires_at <= @now", new { now }, tx)
-            + await c.ExecuteAsync("DELETE FROM inventory_idempotency WHERE expires_at <= @now", new { now }, tx), ct);
+            + await c.ExecuteAsync("DELETE FROM inventory_idempotency WHERE expires_at <= @now", new { now }, tx)
+            + await c.ExecuteAsync("DELETE FROM statistic_removals WHERE removed_at <= @before", new { before = now - (long)RemovalNoteLifetime.TotalMilliseconds }, tx), ct);
 
     // ---- helpers ----
 

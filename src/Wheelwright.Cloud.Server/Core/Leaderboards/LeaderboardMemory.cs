@@ -15,7 +15,8 @@ namespace Wheelwright.Cloud.Server.Core.Leaderboards;
 internal sealed class LeaderboardMemory(ICloudStore store, ILogger<LeaderboardMemory> log)
 {
     private readonly ConcurrentDictionary<string, HeldBoard> _boards = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Task> _loads = new(StringComparer.Ordinal);
+    // Lazy, so that readers arriving together start one load between them.
+    private readonly ConcurrentDictionary<string, Lazy<Task>> _loads = new(StringComparer.Ordinal);
 
     // Following runs one at a time, so the boards take the database's snapshots in the order they were taken.
     private readonly SemaphoreSlim _following = new(1, 1);
@@ -45,7 +46,7 @@ internal sealed class LeaderboardMemory(ICloudStore store, ILogger<LeaderboardMe
             _boards.TryRemove(KeyValuePair.Create(name, held));
         }
 
-        _loads.GetOrAdd(name, n => Task.Run(() => LoadAsync(n)));
+        _ = _loads.GetOrAdd(name, n => new Lazy<Task>(() => Task.Run(() => LoadAsync(n)))).Value;
         return null;
     }
 
@@ -165,7 +166,7 @@ internal sealed class LeaderboardMemory(ICloudStore store, ILogger<LeaderboardMe
     }
 
     /// <summary>Waits for the loads under way, for tests and benchmarks that want the boards in memory.</summary>
-    internal Task LoadsDone() => Task.WhenAll(_loads.Values);
+    internal Task LoadsDone() => Task.WhenAll(_loads.Values.Select(l => l.Value));
 
     private sealed record HeldBoard(RankedBoard Board, long Version);
 }

@@ -59,12 +59,18 @@ public sealed class CloudServerSettings
     /// <summary>Lowest level logged.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
+    internal const string DatabaseRule = "the database must be \"sqlite:PATH\" or \"postgres:CONNECTION STRING\"";
+
+    /// <summary>Whether a database setting names a store this server has and says where it is.</summary>
+    internal static bool IsDatabase(string database) =>
+        (database.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) || database.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase))
+        && !database.EndsWith(':');
+
     internal void Validate()
     {
-        if (!(Database.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) || Database.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase))
-            || Database.EndsWith(':'))
+        if (!IsDatabase(Database))
         {
-            throw new ArgumentException("the database must be \"sqlite:PATH\" or \"postgres:CONNECTION STRING\"");
+            throw new ArgumentException(DatabaseRule);
         }
 
         if (SessionLifetime <= TimeSpan.Zero)

@@ -67,9 +67,9 @@ public static class CloudBench
 
             foreach (var database in databases)
             {
-                if (!database.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) && !database.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase))
+                if (!CloudServerSettings.IsDatabase(database))
                 {
-                    throw new ArgumentException($"--db {database.Split(';')[0]}: the database must be \"sqlite:PATH\" or \"postgres:CONNECTION STRING\"");
+                    throw new ArgumentException($"--db {database.Split(';')[0]}: {CloudServerSettings.DatabaseRule}");
                 }
             }
 

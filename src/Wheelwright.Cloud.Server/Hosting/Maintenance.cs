@@ -5,7 +5,7 @@ using Wheelwright.Cloud.Server.Storage;
 
 namespace Wheelwright.Cloud.Server.Hosting;
 
-/// <summary>Drops expired sessions, recovery tokens and segment cursors at start and every hour.</summary>
+/// <summary>Drops expired sessions, recovery tokens, segment cursors, idempotency records and old removal notes at start and every hour.</summary>
 internal sealed class Maintenance(ICloudStore store, TimeProvider time, ServerOptions options, ILogger<Maintenance> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -21,7 +21,7 @@ internal sealed class Maintenance(ICloudStore store, TimeProvider time, ServerOp
                         time.GetUtcNow().ToUnixTimeMilliseconds(), (long)options.SessionLifetime.TotalMilliseconds, stoppingToken);
                     if (removed > 0)
                     {
-                        log.LogInformation("Removed {Count} expired sessions, tokens and cursors", removed);
+                        log.LogInformation("Removed {Count} expired sessions, tokens, cursors and records", removed);
                     }
                 }
                 catch (Exception e) when (e is not OperationCanceledException)

@@ -471,7 +471,7 @@ internal abstract partial class SqlCloudStore
             var versions = (await c.QueryAsync<(string Name, long Version)>("SELECT name, version FROM statistic_definitions", transaction: tx))
                 .ToDictionary(v => v.Name, v => v.Version, StringComparer.Ordinal);
             await tx.CommitAsync(ct);
-            return new StatisticChanges(next, changed, [.. removed], versions);
+            return new StatisticChanges(next, changed, removed, versions);
         }, ct);
 
     public Task<Dictionary<string, string?>> GetDisplayNamesAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct) =>

@@ -1,7 +1,10 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
 using Wheelwright.Engine.Physics;
 using Wheelwright.Game.Core;
+using Wheelwright.Game.Tests.Car;
 using Wheelwright.Game.Utils;
 using Xunit;
 using LevelRun = Wheelwright.Game.Tests.Levels.LevelContentTests.LevelRun;
@@ -55,5 +58,77 @@ public class LevelRigTests
             Assert.Equal(Vector3.Zero, body.Velocity);
             Assert.Equal(Vector3.Zero, body.AngularVelocity);
         }
+    }
+
+    [Theory]
+    [InlineData("TrainingGrounds")]
+    [InlineData("TheCity")]
+    [InlineData("PerformanceTest")]
+    [InlineData("Adventure")]
+    public void A_level_loads_the_same_world_as_with_its_sets_of_objects_written_out_in_it(string level)
+    {
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(GameContent.AssetsRoot, "scenes", level + ".json")))!.AsObject();
+        var written = new JsonArray();
+        foreach (var entry in scene["objects"]!.AsArray()) WriteOut(entry!.AsObject(), written);
+        Assert.True(written.Count > scene["objects"]!.AsArray().Count, $"{level} places no set");
+        scene["objects"] = written;
+
+        var root = Directory.CreateTempSubdirectory("ww-written-out").FullName;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories(GameContent.AssetsRoot))
+                if (Path.GetFileName(dir) != "scenes") Directory.CreateSymbolicLink(Path.Combine(root, Path.GetFileName(dir)), dir);
+            Directory.CreateDirectory(Path.Combine(root, "scenes"));
+            File.WriteAllText(Path.Combine(root, "scenes", level + ".json"), scene.ToJsonString());
+
+            Assert.Equal(Fingerprint(level, root), Fingerprint(level, GameContent.AssetsRoot));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    /// <summary>An entry placing a set becomes the set's own descriptions with the overrides merged in.</summary>
+    private static void WriteOut(JsonObject entry, JsonArray into)
+    {
+        var file = entry["template"] is { } t ? Path.Combine(GameContent.AssetsRoot, "templates", (string)t! + ".json") : null;
+        if (file is null || JsonNode.Parse(File.ReadAllText(file))!["objects"] is not JsonArray set)
+        {
+            into.Add(entry.DeepClone());
+            return;
+        }
+        var objects = set.DeepClone().AsArray();
+        foreach (var (path, fragment) in entry["overrides"]?.AsObject() ?? new JsonObject())
+        {
+            JsonArray scope = objects;
+            JsonObject? target = null;
+            foreach (var name in path.Split('/'))
+            {
+                target = scope.Select(o => o!.AsObject()).Single(o => (string?)o["name"] == name);
+                scope = target["children"] as JsonArray ?? new JsonArray();
+            }
+            foreach (var (key, value) in fragment!.AsObject())
+            {
+                if (key == "components")
+                    foreach (var component in value!.AsArray())
+                    {
+                        var list = target!["components"]!.AsArray();
+                        var same = list.Select(c => c!.AsObject()).FirstOrDefault(c => (string?)c["type"] == (string?)component!["type"]);
+                        if (same is null) list.Add(component!.DeepClone());
+                        else foreach (var (member, v) in component!.AsObject()) same[member] = v!.DeepClone();
+                    }
+                else target![key] = value!.DeepClone();
+            }
+        }
+        foreach (var o in objects) WriteOut(o!.AsObject(), into);
+    }
+
+    private static string Fingerprint(string level, string assets)
+    {
+        using var test = new GameTestWorld();
+        ComponentTypes.Register(typeof(UiSystem).Assembly);
+        var db = GameContent.Open(assets);
+        test.World.Assets = db;
+        db.RegisterScenes(test.World);
+        UiSystem.For(test.World);
+        return SceneFingerprint.Of(test.World.LoadSceneNow(level).RootObjects);
     }
 }

@@ -7,7 +7,11 @@ namespace Wheelwright.Engine;
 /// <summary>
 /// Loads authored content from the assets folder: scenes (scenes/NAME.json), object templates
 /// (templates/PATH.json, named by their path without extension) and data records. Objects are described as
-/// <c>{"name", "active", "layer", "tag", "position", "rotation", "scale", "template", "components": [{"type", …members}], "children": […]}</c>.
+/// <c>{"name", "active", "layer", "tag", "position", "rotation", "scale", "template", "overrides", "components": [{"type", …members}], "children": […]}</c>;
+/// a layer is a number or a layer name. A template holds one object (<c>{"object": …}</c>) or a set of several
+/// (<c>{"objects": […]}</c>), which a list of objects places whole with only "template" and "overrides".
+/// Overrides change objects of the placed template by their path from its top; on a placed template, a component
+/// of a type the object already has changes only the members given.
 /// Member values referring to objects are "@Root/Child" (from the file's roots), "@." or "@./Child" (from the
 /// object being described) and "$template/name" (a template); "#Type" after any of them picks a component.
 /// </summary>

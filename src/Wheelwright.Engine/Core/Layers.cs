@@ -14,9 +14,6 @@ public static class Layers
     /// <summary>Objects ordinary ray casts pass through.</summary>
     public const int IgnoreRaycast = 2;
 
-    /// <summary>What a ray cast hits unless told otherwise: every layer but <see cref="IgnoreRaycast"/>.</summary>
-    public const int DefaultRaycastMask = ~(1 << IgnoreRaycast);
-
     private static readonly object Gate = new();
     private static readonly Dictionary<string, int> Named = new(StringComparer.Ordinal);
 
@@ -36,7 +33,7 @@ public static class Layers
     {
         foreach (var f in holder.GetFields(BindingFlags.Public | BindingFlags.Static))
         {
-            if (!f.IsLiteral || f.FieldType != typeof(int) || f.Name.EndsWith("Mask", StringComparison.Ordinal)) continue;
+            if (!f.IsLiteral || f.FieldType != typeof(int)) continue;
             int layer = (int)f.GetRawConstantValue()!;
             if (layer is < 0 or > 31) throw new InvalidOperationException($"{holder.Name}.{f.Name} = {layer} is not a layer (0 to 31)");
             var name = ContentName(f.Name);

@@ -204,7 +204,7 @@ public sealed class CarBuilder : Component
         hit = default;
         if (camera is null || car is null) return false;
         var ray = camera.ScreenPointToRay(World.Input.PointerPosition);
-        if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, Layers.DefaultRaycastMask)) return false;
+        if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers)) return false;
         if (!car.ContainsPart(hit.Transform)) return false;
         carPart = GetParentItem(hit.Collider.SceneObject);
         return carPart is not null;

@@ -10,6 +10,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Layer mask that includes every layer.</summary>
     public const int AllLayers = ~0;
 
+    /// <summary>What an ordinary ray cast hits: every layer but <see cref="Layers.IgnoreRaycast"/>.</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+
     private int _queryMask;
     private bool _queryTriggers;
     private RigidBody? _queryIgnoredBody;

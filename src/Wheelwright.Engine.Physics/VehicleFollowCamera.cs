@@ -24,6 +24,7 @@ public sealed class VehicleFollowCamera : Component
     public float HeadingDamping = 3f;
 
     /// <summary>Layers that block the view and pull the camera in.</summary>
+    [LayerMask]
     public int ObstacleMask = PhysicsWorld.AllLayers;
 
     /// <summary>

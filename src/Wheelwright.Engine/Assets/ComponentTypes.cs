@@ -12,7 +12,7 @@ public static class ComponentTypes
 
     static ComponentTypes() => Register(typeof(Component).Assembly);
 
-    /// <summary>Makes every concrete public component type of an assembly nameable.</summary>
+    /// <summary>Makes every concrete public component type of an assembly nameable, and the layers it names.</summary>
     public static void Register(Assembly assembly)
     {
         lock (Gate)
@@ -20,6 +20,7 @@ public static class ComponentTypes
             if (!Scanned.Add(assembly)) return;
             foreach (var t in assembly.GetExportedTypes())
             {
+                if (t.GetCustomAttribute<LayerNamesAttribute>() is not null) Layers.NameConstantsOf(t);
                 if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.IsGenericTypeDefinition) continue;
                 if (ByName.TryGetValue(t.Name, out var existing) && existing != t) Ambiguous.Add(t.Name);
                 else ByName[t.Name] = t;

@@ -23,7 +23,12 @@ public sealed class ValueMapper
         Converters[typeof(T)] = (n, c) => convert(n, c);
 
     /// <summary>Fills <paramref name="target"/> from <paramref name="json"/>; keys listed in <paramref name="skip"/> are not members.</summary>
-    public void Populate(object target, JsonObject json, MappingContext ctx, params string[] skip)
+    public void Populate(object target, JsonObject json, MappingContext ctx, params string[] skip) => Fill(target, json, ctx, true, skip);
+
+    /// <summary>Changes the members <paramref name="json"/> names on an object already filled; the rest stay as they are.</summary>
+    public void Overlay(object target, JsonObject json, MappingContext ctx, params string[] skip) => Fill(target, json, ctx, false, skip);
+
+    private void Fill(object target, JsonObject json, MappingContext ctx, bool checkRequired, string[] skip)
     {
         var members = MembersOf(target.GetType());
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -39,6 +44,7 @@ public sealed class ValueMapper
             if (value is PendingReference pending) ctx.Defer(pending.WithSetter(v => SetMember(member, target, v)));
             else SetMember(member, target, value);
         }
+        if (!checkRequired) return;
         foreach (var m in members.Values.Distinct())
             if (m.GetCustomAttribute<RequiredAttribute>() is not null && !seen.Contains(m.Name))
                 throw ctx.Error(ctx.Path, $"{target.GetType().Name}.{m.Name} is required but not set");
@@ -58,6 +64,9 @@ public sealed class ValueMapper
             && (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(Transform) || type == typeof(object)
                 || (text[0] == '$' && typeof(IDataAsset).IsAssignableFrom(type))))
             return new PendingReference(text, type, ctx.Path, ctx.CurrentObject);
+
+        if (type == typeof(int) && node is not JsonValue && member?.GetCustomAttribute<LayerMaskAttribute>() is not null)
+            return LayerMask(node, ctx);
 
         if (Converters.TryGetValue(type, out var conv))
             return Guard(ctx, type, () => conv(node, ctx));
@@ -133,6 +142,22 @@ public sealed class ValueMapper
             return instance;
         }
         throw ctx.Error(ctx.Path, $"cannot read {Short(node)} as {Describe(type)}");
+    }
+
+    /// <summary>A layer mask by layer names: ["CarPart"] is those layers, {"except": ["ButtonModel"]} every layer but those.</summary>
+    private static int LayerMask(JsonNode node, MappingContext ctx)
+    {
+        bool except = node is JsonObject;
+        var list = node is JsonObject o ? o.Count == 1 ? o["except"] : null : node;
+        if (list is not JsonArray names) throw ctx.Error(ctx.Path, $"expected a number, a list of layer names or {{\"except\": [layer names]}}, got {Short(node)}");
+        int mask = 0;
+        for (int i = 0; i < names.Count; i++)
+        {
+            var at = except ? $"{ctx.Path}.except[{i}]" : $"{ctx.Path}[{i}]";
+            var name = names[i] is JsonValue v && v.TryGetValue(out string? s) ? s : throw ctx.Error(at, $"expected a layer name, got {Short(names[i])}");
+            mask |= 1 << (Layers.ByName(name) ?? throw ctx.Error(at, $"no layer named '{name}' (known: {string.Join(", ", Layers.Names)})"));
+        }
+        return except ? ~mask : mask;
     }
 
     private static object Guard(MappingContext ctx, Type type, Func<object> read)

@@ -137,6 +137,7 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
     internal void AddChildRaw(Transform child) { _children.Add(child); child._parent = this; }
+    internal void RemoveChildRaw(Transform child) { _children.Remove(child); child._parent = null; }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
         new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);

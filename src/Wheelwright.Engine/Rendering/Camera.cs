@@ -22,6 +22,7 @@ public sealed class Camera : Component
     public bool ClearDepthOnly { get; set; }
 
     /// <summary>Layers drawn: bit n set draws layer n.</summary>
+    [LayerMask]
     public int CullingMask { get; set; } = ~0;
 
     /// <summary>Cameras draw in ascending depth.</summary>

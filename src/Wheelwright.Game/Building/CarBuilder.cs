@@ -30,8 +30,6 @@ public sealed class CarBuilder : Component
     public const float BORDER_INSET = 0.1f;
 
     private const float PointerMoveEpsilon = 9.99999944e-11f;
-    private const int IgnoreRaycastLayer = 2;
-
     public static readonly Color CanPlaceOutline = new(0, 1, 0, 1);
     public static readonly Color CanPlaceFill = new(0, 1, 0, 0.1f);
     public static readonly Color CannotPlaceOutline = new(1, 0, 0, 1);
@@ -206,7 +204,7 @@ public sealed class CarBuilder : Component
         hit = default;
         if (camera is null || car is null) return false;
         var ray = camera.ScreenPointToRay(World.Input.PointerPosition);
-        if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, ~(1 << IgnoreRaycastLayer))) return false;
+        if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers)) return false;
         if (!car.ContainsPart(hit.Transform)) return false;
         carPart = GetParentItem(hit.Collider.SceneObject);
         return carPart is not null;

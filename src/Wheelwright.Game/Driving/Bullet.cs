@@ -15,8 +15,6 @@ public sealed class Bullet : Component, ITriggerHandler
 
     /// <summary>How far behind the bullet the surface search starts.</summary>
     private const float SurfaceSearchBack = 5f;
-    private const int IgnoreRaycastLayer = 2;
-
     /// <summary>Launch speed, units per second.</summary>
     public float speed = 50f;
 
@@ -61,7 +59,7 @@ public sealed class Bullet : Component, ITriggerHandler
         // The bullet may have passed into or through a surface during the last step: look back along its path and put
         // the blast on the surface. The search ends at the bullet, so a blast in open air stays where the bullet is.
         if (direction != Vector3.Zero && physics.Raycast(position - direction * SurfaceSearchBack, direction, out var hit,
-                SurfaceSearchBack, PhysicsWorld.AllLayers & ~(1 << IgnoreRaycastLayer), QueryTriggerInteraction.Ignore))
+                SurfaceSearchBack, PhysicsWorld.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
             position = hit.Point;
 
         var centre = position - direction * 0.5f;

@@ -1,6 +1,9 @@
+using Wheelwright.Engine;
+
 namespace Wheelwright.Game.Utils;
 
-/// <summary>Layers the game's code depends on.</summary>
+/// <summary>Layers the game's code depends on; content names them "Draggable", "CarPart" and "ButtonModel".</summary>
+[LayerNames]
 public static class LayerConstants
 {
     /// <summary>The part being dragged in build mode; placement rays ignore it.</summary>

@@ -9,11 +9,11 @@ internal static class GameContent
 {
     public static string AssetsRoot { get; } = FindAssets();
 
-    public static AssetDatabase Open()
+    public static AssetDatabase Open(string? root = null)
     {
         ComponentTypes.Register(typeof(CarBody).Assembly);
         ComponentTypes.Register(typeof(RigidBody).Assembly);
-        return new AssetDatabase(AssetsRoot);
+        return new AssetDatabase(root ?? AssetsRoot);
     }
 
     private static string FindAssets()

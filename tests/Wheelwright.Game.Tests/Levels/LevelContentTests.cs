@@ -292,7 +292,7 @@ public class LevelContentTests
         }
     }
 
-    private sealed class LevelRun : IDisposable
+    internal sealed class LevelRun : IDisposable
     {
         private LevelRun(GameTestWorld test, HeadlessDrive drive)
         {

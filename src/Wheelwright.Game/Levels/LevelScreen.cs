@@ -218,7 +218,7 @@ public sealed class LevelScreen : Component
         canvas.Overlay();
         const float width = 440;
         float padding = theme.Padding * 1.6f, inner = width - 2 * padding;
-        var panel = canvas.Panel("WinPanel").Place(AnchorPreset.Center, new Vector2(width, 0));
+        var panel = canvas.DialogPanel("WinPanel").Place(AnchorPreset.Center, new Vector2(width, 0));
         panel.VerticalLayout(spacing: theme.Spacing, padding: padding, fitContent: true);
         panel.Title(WinTitle).Size(inner, 52);
         _winStats = panel.Label("", theme.FontBody, HorizontalAlign.Center, "Stats").Size(inner, 56);

@@ -112,4 +112,56 @@ public class PartDrawerTests
         Assert.True(f.Builder.buildMenuPanel!.ActiveSelf);
         Assert.Equal(f.Builder.CanPut(), f.Builder.placePartButton!.ActiveSelf);
     }
+
+    [Fact]
+    public void Once_the_part_is_taken_up_the_drawer_stands_still_and_its_bar_drags_it()
+    {
+        using var f = new BuilderFixture(withScreen: true);
+        f.Step(2);
+        var selector = SelectorOf(f, "Cube")!;
+        var scroll = selector.scrollRect!;
+        var start = selector.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        // A quick sideways flick inside the list, then straight up and out of it.
+        f.World.Input.SetPointer(start, true);
+        f.Step();
+        for (int i = 1; i <= 3; i++)
+        {
+            f.World.Input.SetPointer(start + new Vector2(-15 * i, 0), true);
+            f.Step();
+        }
+        Assert.True(scroll.Offset.X > 0);
+        f.World.Input.SetPointer(new Vector2(start.X - 45, 300), true);
+        f.Step();
+        Assert.True(f.Builder.IsDragging);
+        var taken = scroll.Offset;
+        for (int i = 0; i < 10; i++)
+        {
+            f.World.Input.SetPointer(new Vector2(start.X - 45 + 10 * i, 300 - 5 * i), true);
+            f.Step();
+        }
+        Assert.Equal(taken, scroll.Offset);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        f.World.Input.SetPointer(new Vector2(start.X, 250), false);
+        f.Step(5);
+        Assert.Equal(taken, scroll.Offset);
+
+        // The bar along the drawer's bottom edge: dragging it right scrolls the list to its end, the camera stays.
+        f.Builder.CancelBuildMenu();
+        f.Step();
+        var bar = scroll.SceneObject.Transform.Children.Select(c => c.SceneObject.GetComponent<Scrollbar>()).Single(b => b is not null)!;
+        var track = bar.RectTransform.ScreenRect;
+        scroll.NormalizedPosition = Vector2.Zero;
+        f.Step();
+        var camera = f.Camera.Transform.Position;
+        var grab = new Vector2(track.X + 20, track.Center.Y);
+        f.World.Input.SetPointer(grab, true);
+        f.Step();
+        f.World.Input.SetPointer(grab + new Vector2(track.Width, 0), true);
+        f.Step();
+        f.World.Input.SetPointer(grab + new Vector2(track.Width, 0), false);
+        f.Step();
+        Assert.Equal(1f, scroll.NormalizedPosition.X, 3);
+        Assert.Null(f.Builder.DraggedObject);
+        Assert.Equal(camera, f.Camera.Transform.Position);
+    }
 }

@@ -7,13 +7,16 @@ namespace Wheelwright.Game.Levels;
 
 /// <summary>
 /// The level menu: the game's name, one tab per kind of level (Sandbox, Quest, Adventure) and under each a grid
-/// of level cards with their pictures. Built on creation.
+/// of level cards with their pictures, and Settings and Quit at the top right. Built on creation; it opens on the
+/// tab of the level the player comes back from.
 /// </summary>
 public sealed class MenuScreen : Component
 {
     public const float CARD_WIDTH = 232f;
     public const float CARD_HEIGHT = 262f;
     public const int COLUMNS = 5;
+    public const string SettingsCaption = "Settings";
+    public const string QuitCaption = "Quit";
 
     private static readonly (LevelType Type, string Caption)[] Tabs =
     {
@@ -60,8 +63,27 @@ public sealed class MenuScreen : Component
             _pages.Add((tab, page.SceneObject));
         }
         Containers = containers;
-        ShowPage(0);
+
+        // The desktop's way out and to the settings, at the top right where levels have theirs.
+        var actions = canvas.Group("Actions").Place(AnchorPreset.TopRight, new Vector2(2 * 140 + theme.Spacing, 44), new Vector2(-16, 12));
+        actions.HorizontalLayout(spacing: theme.Spacing);
+        actions.Button(SettingsCaption, () => GlobalUiManager.Instance?.ShowSettings(), ButtonStyle.Secondary).Size(140, 44);
+        actions.Button(QuitCaption, () => GlobalUiManager.Instance?.ShowExitConfirmation(), ButtonStyle.Secondary).Size(140, 44);
+        canvas.SceneObject.AddComponent<MenuEscape>();
+
+        ShowPage(PageOf(LevelManager.GetCurrentLevelData()?.levelType));
     }
+
+    /// <summary>The tab of a kind of level; the first tab when there is none.</summary>
+    public static int PageOf(LevelType? type)
+    {
+        for (int i = 0; i < Tabs.Length; i++)
+            if (Tabs[i].Type == type) return i;
+        return 0;
+    }
+
+    /// <summary>The tab on show.</summary>
+    public int CurrentPage => _pages.FindIndex(p => p.Page.ActiveSelf);
 
     public void ShowPage(int index)
     {

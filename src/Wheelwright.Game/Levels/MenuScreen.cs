@@ -13,7 +13,7 @@ namespace Wheelwright.Game.Levels;
 public sealed class MenuScreen : Component
 {
     public const float CARD_WIDTH = 232f;
-    public const float CARD_HEIGHT = 262f;
+    public const float CARD_HEIGHT = 282f;
     public const int COLUMNS = 5;
     public const string SettingsCaption = "Settings";
     public const string QuitCaption = "Quit";
@@ -106,8 +106,11 @@ public sealed class MenuScreen : Component
         badge.Color = Color.FromHex("#0b0d12d0");
         badge.Label("Locked", theme.FontSmall, HorizontalAlign.Center).Stretch();
         var title = card.Label("", theme.FontBody, HorizontalAlign.Left, "Title").Place(AnchorPreset.Top, new Vector2(inner, 26), new Vector2(0, 20 + inner * 9 / 16));
-        var text = card.Label("", theme.FontSmall, HorizontalAlign.Left, "Description").Place(AnchorPreset.Top, new Vector2(inner, 44), new Vector2(0, 48 + inner * 9 / 16));
+        // Three lines above the play button; a longer text shrinks rather than run under it.
+        var text = card.Label("", theme.FontSmall, HorizontalAlign.Left, "Description").Place(AnchorPreset.Top, new Vector2(inner, 62), new Vector2(0, 48 + inner * 9 / 16));
         text.Wrap = true;
+        text.AutoSize = true;
+        text.MinFontSize = 12;
         text.Color = theme.TextMuted;
         text.VerticalAlignment = VerticalAlign.Top;
         var play = card.Button("Play", null, ButtonStyle.Primary, "Play").Place(AnchorPreset.Bottom, new Vector2(inner, 38), new Vector2(0, -10));

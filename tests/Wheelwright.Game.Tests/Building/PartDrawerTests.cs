@@ -164,4 +164,20 @@ public class PartDrawerTests
         Assert.Null(f.Builder.DraggedObject);
         Assert.Equal(camera, f.Camera.Transform.Position);
     }
+
+    [Fact]
+    public void Every_part_picture_in_the_drawer_fills_its_card_to_the_same_size()
+    {
+        using var f = new BuilderFixture(withScreen: true);
+        f.Step(2);
+        var sizes = Selectors(f).ToDictionary(s => s.partTemplate!.ItemId, s =>
+        {
+            var bounds = Utils.ObjectUtils.GetBoundsWithChildren(s.PartModelTransform!.SceneObject);
+            // The angle the part's bounding sphere takes up in its camera's view.
+            return bounds.Extents.Length() / Vector3.Distance(bounds.Center, s.ModelCamera!.Transform.Position);
+        });
+        Assert.True(sizes.Count >= 10);
+        float first = sizes.Values.First();
+        Assert.All(sizes, p => Assert.True(MathF.Abs(p.Value / first - 1) < 0.02f, $"{p.Key}: {p.Value / first:F2} of the first part's size"));
+    }
 }

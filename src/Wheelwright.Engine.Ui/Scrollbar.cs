@@ -38,9 +38,9 @@ public sealed class Scrollbar : UiElement, IPointerDownHandler, IDragHandler
         }
         else
         {
-            rt.AnchorMin = Vector2.Zero;
-            rt.AnchorMax = new Vector2(1, 0);
-            rt.Pivot = new Vector2(0.5f, 0);
+            rt.AnchorMin = new Vector2(0, 1);
+            rt.AnchorMax = Vector2.One;
+            rt.Pivot = new Vector2(0.5f, 1);
             rt.SizeDelta = new Vector2(0, GRAB_WIDTH);
         }
         rt.AnchoredPosition = Vector2.Zero;

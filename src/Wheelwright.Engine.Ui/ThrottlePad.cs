@@ -91,7 +91,7 @@ public sealed class ThrottlePad : UiElement, IPointerDownHandler, IDragHandler, 
         if (BackwardFill.Exists()) BackwardFill.FillAmount = value.Y < 0 ? -value.Y : 0;
     }
 
-    // A pedal in a slot: "▲ GO" above the middle, "REV ▼" below, and a knob that rides with the throttle
+    // A pedal in a slot: "↑ GO" above the middle, "REV ↓" below, and a knob that rides with the throttle
     // (the fill bars, children of the pad, light up between the middle and the knob).
     protected internal override void Draw(UiDrawContext ctx)
     {
@@ -110,10 +110,10 @@ public sealed class ThrottlePad : UiElement, IPointerDownHandler, IDragHandler, 
         var r = RectTransform.ScreenRect;
         var forward = Value.Y > 0 ? t.Text : t.TextMuted;
         var backward = Value.Y < 0 ? t.Text : t.TextMuted;
-        Caption(ctx, "▲", r.Y + r.Height * 0.12f, ctx.Px(26), forward);
+        Caption(ctx, "↑", r.Y + r.Height * 0.12f, ctx.Px(26), forward);
         Caption(ctx, "GO", r.Y + r.Height * 0.12f + ctx.Px(30), ctx.Px(15), forward);
         Caption(ctx, "REV", r.Bottom - r.Height * 0.12f - ctx.Px(30) - ctx.Px(15), ctx.Px(15), backward);
-        Caption(ctx, "▼", r.Bottom - r.Height * 0.12f - ctx.Px(26), ctx.Px(26), backward);
+        Caption(ctx, "↓", r.Bottom - r.Height * 0.12f - ctx.Px(26), ctx.Px(26), backward);
 
         float travel = r.Height / 2 - ctx.Px(22);
         float y = r.Center.Y - Math.Clamp(Value.Y, -1f, 1f) * travel;

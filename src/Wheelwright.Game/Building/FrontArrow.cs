@@ -12,7 +12,7 @@ public sealed class FrontArrow : Component
     public const string ObjectName = "FrontArrow";
 
     /// <summary>Length of the arrow from its tail to its tip, in metres.</summary>
-    public const float LENGTH = 1.8f;
+    public const float LENGTH = 2.2f;
 
     public CarBuilder? carBuilder;
 
@@ -27,7 +27,7 @@ public sealed class FrontArrow : Component
         forward = Vector3.Normalize(forward);
         // Reach from the centre to the platform's edge along the heading, less a margin and the arrow itself.
         float reach = MathF.Abs(forward.X) * bounds.Extents.X + MathF.Abs(forward.Z) * bounds.Extents.Z;
-        float tail = MathF.Max(0, reach - LENGTH - 0.4f);
+        float tail = MathF.Max(0, reach - LENGTH - 0.6f);
 
         var arrow = new SceneObject(ObjectName);
         var look = arrow.AddComponent<MeshRenderer>();
@@ -47,8 +47,8 @@ public sealed class FrontArrow : Component
         float neck = LENGTH * 0.5f;
         var points = new[]
         {
-            P(-0.3f, 0), P(-0.3f, neck), P(0.3f, 0), P(0.3f, neck),
-            P(-0.85f, neck), P(0, LENGTH), P(0.85f, neck),
+            P(-0.35f, 0), P(-0.35f, neck), P(0.35f, 0), P(0.35f, neck),
+            P(-1f, neck), P(0, LENGTH), P(1f, neck),
         };
         int[] up = { 0, 1, 2, 2, 1, 3, 4, 5, 6 };
         var indices = new int[up.Length * 2];

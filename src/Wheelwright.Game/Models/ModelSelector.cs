@@ -19,7 +19,7 @@ public sealed class ModelSelector : Component
     public const string DeleteConfirmationMessage = "Are you sure you want to delete this model?";
     public const string DeleteCaption = "Delete";
     public const string ItemNotFoundPrefix = "Failed to load model. Item not found: ";
-    public const string UnnamedCaption = "Name it ✎";
+    public const string UnnamedCaption = "Add name";
     public const string RenameMessage = "Name this vehicle";
 
     /// <summary>Margin added around the model's bounds when it is framed for its thumbnail.</summary>

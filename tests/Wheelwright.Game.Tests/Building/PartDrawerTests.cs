@@ -165,19 +165,28 @@ public class PartDrawerTests
         Assert.Equal(camera, f.Camera.Transform.Position);
     }
 
+    /// <summary>
+    /// Bigger parts show bigger in the drawer, on a gentle curve (the square root of their size), so the monster
+    /// wheel looks bigger than the small one while a spoiler is still a clear picture beside the longest beam.
+    /// </summary>
     [Fact]
-    public void Every_part_picture_in_the_drawer_fills_its_card_to_the_same_size()
+    public void Part_pictures_grow_with_the_part_and_none_is_a_speck()
     {
         using var f = new BuilderFixture(withScreen: true);
         f.Step(2);
-        var sizes = Selectors(f).ToDictionary(s => s.partTemplate!.ItemId, s =>
+        var parts = Selectors(f).Select(s =>
         {
             var bounds = Utils.ObjectUtils.GetBoundsWithChildren(s.PartModelTransform!.SceneObject);
-            // The angle the part's bounding sphere takes up in its camera's view.
-            return bounds.Extents.Length() / Vector3.Distance(bounds.Center, s.ModelCamera!.Transform.Position);
-        });
-        Assert.True(sizes.Count >= 10);
-        float first = sizes.Values.First();
-        Assert.All(sizes, p => Assert.True(MathF.Abs(p.Value / first - 1) < 0.02f, $"{p.Key}: {p.Value / first:F2} of the first part's size"));
+            float scale = s.PartModelTransform!.LocalScale.X;
+            // The part's own size, and the angle its picture takes up in its camera's view.
+            return (Id: s.partTemplate!.ItemId, Size: bounds.Extents.Length() / scale,
+                Picture: bounds.Extents.Length() / Vector3.Distance(bounds.Center, s.ModelCamera!.Transform.Position));
+        }).OrderBy(p => p.Size).ToList();
+        Assert.True(parts.Count >= 10);
+        for (int i = 1; i < parts.Count; i++)
+            Assert.True(parts[i].Picture >= parts[i - 1].Picture * 0.99f, $"{parts[i].Id} is bigger than {parts[i - 1].Id} but shows smaller");
+        Assert.True(parts[0].Picture >= 0.6f * parts[^1].Picture, $"{parts[0].Id} shows at {parts[0].Picture / parts[^1].Picture:F2} of {parts[^1].Id}");
+        var wheels = new[] { "SmallWheel", "Wheel", "OffroadWheel", "MonsterWheel" }.Select(id => parts.Single(p => p.Id == id).Picture).ToList();
+        Assert.Equal(wheels.OrderBy(w => w), wheels);
     }
 }

@@ -7,7 +7,7 @@ namespace Wheelwright.Game.Levels;
 
 /// <summary>
 /// The level menu: the game's name, one tab per kind of level (Sandbox, Quest, Adventure) and under each a grid
-/// of level cards with their pictures, and Settings and Quit at the top right. Built on creation; it opens on the
+/// of level cards with their pictures, under the top bar's Settings and Quit. Built on creation; it opens on the
 /// tab of the level the player comes back from.
 /// </summary>
 public sealed class MenuScreen : Component
@@ -15,8 +15,6 @@ public sealed class MenuScreen : Component
     public const float CARD_WIDTH = 232f;
     public const float CARD_HEIGHT = 282f;
     public const int COLUMNS = 5;
-    public const string SettingsCaption = "Settings";
-    public const string QuitCaption = "Quit";
 
     private static readonly (LevelType Type, string Caption)[] Tabs =
     {
@@ -64,11 +62,8 @@ public sealed class MenuScreen : Component
         }
         Containers = containers;
 
-        // The desktop's way out and to the settings, at the top right where levels have theirs.
-        var actions = canvas.Group("Actions").Place(AnchorPreset.TopRight, new Vector2(2 * 140 + theme.Spacing, 44), new Vector2(-16, 12));
-        actions.HorizontalLayout(spacing: theme.Spacing);
-        actions.Button(SettingsCaption, () => GlobalUiManager.Instance?.ShowSettings(), ButtonStyle.Secondary).Size(140, 44);
-        actions.Button(QuitCaption, () => GlobalUiManager.Instance?.ShowExitConfirmation(), ButtonStyle.Secondary).Size(140, 44);
+        // The desktop's way out and to the settings: the top bar's Settings and Quit, and Esc.
+        GlobalUiManager.Instance?.ShowTopBarPanel();
         canvas.SceneObject.AddComponent<MenuEscape>();
 
         ShowPage(PageOf(LevelManager.GetCurrentLevelData()?.levelType));

@@ -68,14 +68,15 @@ public class MainMenuTests
     {
         using var t = new GameTestWorld();
         var menu = Menu(t);
-        var canvas = t.World.FindAll<Canvas>().Single(c => c.SceneObject.Name == "LevelMenu");
-        t.Click(canvas.ButtonNamed(MenuScreen.SettingsCaption));
+        var bar = GlobalUiManager.Instance!.topBarPanel!;
+        t.StepUntil(() => bar.IsShown);
+        t.Click(bar.ButtonNamed(TopBar.SettingsCaption));
         Assert.True(GlobalUiManager.Instance!.settingsScreen!.IsVisible);
         t.StepUntil(() => GlobalUiManager.Instance.settingsScreen.IsShown);
         t.Tap(Key.Escape);
         t.StepUntil(() => !GlobalUiManager.Instance.settingsScreen.IsVisible);
 
-        t.Click(canvas.ButtonNamed(MenuScreen.QuitCaption));
+        t.Click(bar.ButtonNamed(TopBar.QuitCaption));
         Assert.True(ExitQuestionOpen(t));
         Assert.False(t.World.QuitRequested);
         Assert.Equal(0, menu.CurrentPage);

@@ -10,7 +10,7 @@ public sealed class BuildHints : Component
     public const string FirstPartRedHint = "Move the part fully onto the platform";
     public const string PartRedHint = "Hold the part against a free face of your car · R, T, Y turn it";
     public const string OverlapHint = "It would overlap something here · try another face, or a longer chassis";
-    public const string WheelOverlapHint = "The wheel would overlap here · wheels need a free block between them: a chassis 3 blocks long (Beam 3) takes four";
+    public const string WheelOverlapHint = "The wheel would overlap here · wheels need a free block between them: a Beam 3 chassis takes four, monster wheels need a longer one";
     public const string OffPlatformHint = "It would stick out over the platform edge · build towards the middle";
     public const string PlaceHint = "Release, then press Place (Enter) · R, T, Y turn it";
     public const string ConnectHint = "Release, then press Connect (Enter) · R, T, Y turn it";

@@ -4,7 +4,7 @@ using Wheelwright.Engine;
 namespace Wheelwright.Game.Building;
 
 /// <summary>
-/// A flat arrow painted on the build platform near its front edge, pointing the way the car will drive, so a
+/// A flat arrow painted on the build platform behind the car's place, pointing the way the car will drive, so a
 /// first car is not built sideways. It lies on the platform (no collider, no shadow) and shows and hides with it.
 /// </summary>
 public sealed class FrontArrow : Component
@@ -16,8 +16,15 @@ public sealed class FrontArrow : Component
 
     public CarBuilder? carBuilder;
 
-    protected override void OnFirstFrame()
+    private SceneObject? _arrow;
+
+    protected override void OnFirstFrame() => Place();
+
+    /// <summary>Paints the arrow for the car's heading now, replacing one painted before.</summary>
+    public void Place()
     {
+        if (_arrow.Exists()) _arrow.Destroy();
+        _arrow = null;
         if (carBuilder?.buildPlatform is not { } platform || carBuilder.car is not { } car) return;
         var renderer = platform.GetComponent<MeshRenderer>();
         if (renderer is null) return;
@@ -25,9 +32,9 @@ public sealed class FrontArrow : Component
         var forward = car.Transform.Forward with { Y = 0 };
         if (forward.LengthSquared() < 1e-6f) return;
         forward = Vector3.Normalize(forward);
-        // Reach from the centre to the platform's edge along the heading, less a margin and the arrow itself.
+        // Behind the car's place, between it and the build camera: never hidden by the car, the hints or the drawer.
         float reach = MathF.Abs(forward.X) * bounds.Extents.X + MathF.Abs(forward.Z) * bounds.Extents.Z;
-        float tail = MathF.Max(0, reach - LENGTH - 0.6f);
+        float tail = -reach * 0.55f - LENGTH / 2;
 
         var arrow = new SceneObject(ObjectName);
         var look = arrow.AddComponent<MeshRenderer>();
@@ -38,6 +45,7 @@ public sealed class FrontArrow : Component
         arrow.Transform.Position = new Vector3(bounds.Center.X, bounds.Max.Y + 0.004f, bounds.Center.Z) + forward * tail;
         arrow.Transform.Rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
         arrow.Layer = platform.Layer;
+        _arrow = arrow;
     }
 
     /// <summary>A shaft and a head on the XZ plane pointing along +Z, each triangle in both windings so it shows from above.</summary>

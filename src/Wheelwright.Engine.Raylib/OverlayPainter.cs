@@ -52,6 +52,11 @@ internal sealed class OverlayPainter(UiFont font, TextureCache textures, Func<Re
             case DrawCommandKind.Circle:
                 Rl.Raylib.DrawCircleSector(c.Rect.Center, c.Radius, 0, 360, Math.Max(24, (int)(c.Radius * 1.5f)), color);
                 break;
+            case DrawCommandKind.Arc:
+                // Angles run clockwise on screen from +X, as raylib's ring does with y pointing down.
+                Rl.Raylib.DrawRing(c.Rect.Center, c.Radius - c.Thickness, c.Radius, c.StartAngle, c.EndAngle,
+                    Math.Max(12, (int)(MathF.Abs(c.EndAngle - c.StartAngle) / 360f * c.Radius * 1.5f)), color);
+                break;
             case DrawCommandKind.Text when c.Text is not null:
                 font.Draw(c.Text, c.Rect.Position, c.FontSize, color);
                 break;

@@ -36,6 +36,12 @@ public sealed class Label : UiElement
     /// <summary>The smallest size (reference units) auto size goes down to.</summary>
     public float MinFontSize { get; set; } = 10;
 
+    /// <summary>A rounded plate drawn behind the laid-out text (not the whole rectangle), so the text reads over any scene; clear draws none.</summary>
+    public Color Backdrop { get; set; } = Color.Clear;
+
+    /// <summary>Reference units the backdrop reaches past the text on each side.</summary>
+    public Vector2 BackdropPadding { get; set; } = new(14, 6);
+
     /// <summary>The lines as last laid out.</summary>
     public IReadOnlyList<string> Lines => _lines;
 
@@ -56,6 +62,7 @@ public sealed class Label : UiElement
             _ => r.Y + (r.Height - blockHeight) / 2,
         };
         float inset = (lineHeight - _fittedPx) / 2;
+        if (Backdrop.A > 0) DrawBackdrop(ctx, r, y, blockHeight);
         for (int i = 0; i < _lines.Count; i++, y += lineHeight)
         {
             float x = Alignment switch
@@ -66,6 +73,22 @@ public sealed class Label : UiElement
             };
             ctx.DrawText(_lines[i], new Vector2(x, y + inset), _fittedPx, Color);
         }
+    }
+
+    private void DrawBackdrop(UiDrawContext ctx, Rect r, float top, float blockHeight)
+    {
+        float widest = 0;
+        for (int i = 0; i < _widths.Count; i++) widest = MathF.Max(widest, _widths[i]);
+        if (widest <= 0) return;
+        float x = Alignment switch
+        {
+            HorizontalAlign.Left => r.X,
+            HorizontalAlign.Right => r.Right - widest,
+            _ => r.X + (r.Width - widest) / 2,
+        };
+        var pad = BackdropPadding * ctx.Scale;
+        var plate = new Rect(x - pad.X, top - pad.Y, widest + 2 * pad.X, blockHeight + 2 * pad.Y);
+        ctx.FillRect(plate, Backdrop, MathF.Min(BackdropPadding.Y + FontSize * 0.6f, UiTheme.Default.CornerRadius));
     }
 
     /// <summary>Lays the text out for the current rectangle (done by drawing; exposed for measuring).</summary>

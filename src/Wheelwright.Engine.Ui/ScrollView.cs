@@ -28,7 +28,7 @@ public sealed class ScrollView : UiElement, IPointerDownHandler, IDragHandler, I
     /// <summary>Reference units one scroll-wheel notch moves.</summary>
     public float ScrollSensitivity { get; set; } = 60f;
 
-    /// <summary>Draws a thin bar showing the visible part.</summary>
+    /// <summary>Shows the draggable bar (<see cref="Scrollbar"/>) with the visible part.</summary>
     public bool ShowScrollbar { get; set; } = true;
 
     /// <summary>Current coasting speed in reference units per second.</summary>
@@ -76,6 +76,13 @@ public sealed class ScrollView : UiElement, IPointerDownHandler, IDragHandler, I
     }
 
     public void OnPointerDown(PointerEventData e) => Velocity = Vector2.Zero;
+
+    /// <summary>Ends any drag and stops the content where it is, with no coasting.</summary>
+    public void StopCoasting()
+    {
+        _dragging = false;
+        Velocity = Vector2.Zero;
+    }
 
     public void OnBeginDrag(PointerEventData e)
     {
@@ -132,27 +139,4 @@ public sealed class ScrollView : UiElement, IPointerDownHandler, IDragHandler, I
     }
 
     protected internal override void Draw(UiDrawContext ctx) { }
-
-    protected internal override void DrawOverChildren(UiDrawContext ctx)
-    {
-        if (!ShowScrollbar || Content is null) return;
-        var r = RectTransform.ScreenRect;
-        var max = MaxOffset;
-        float thick = ctx.Px(5), margin = ctx.Px(3);
-        var colour = ctx.Theme.TextMuted.WithAlpha(0.55f);
-        if (Vertical && max.Y > 0)
-        {
-            float visible = r.Height / (r.Height + max.Y * ctx.Scale);
-            float len = MathF.Max(ctx.Px(24), r.Height * visible);
-            float y = r.Y + (r.Height - len) * (_offset.Y / max.Y);
-            ctx.FillRect(new Rect(r.Right - thick - margin, y, thick, len), colour, 2.5f);
-        }
-        if (Horizontal && max.X > 0)
-        {
-            float visible = r.Width / (r.Width + max.X * ctx.Scale);
-            float len = MathF.Max(ctx.Px(24), r.Width * visible);
-            float x = r.X + (r.Width - len) * (_offset.X / max.X);
-            ctx.FillRect(new Rect(x, r.Bottom - thick - margin, len, thick), colour, 2.5f);
-        }
-    }
 }

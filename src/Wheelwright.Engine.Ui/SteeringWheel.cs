@@ -89,23 +89,30 @@ public sealed class SteeringWheel : UiElement, IPointerDownHandler, IDragHandler
         return Vector2.DistanceSquared(screenPoint, r.Center) <= radius * radius;
     }
 
+    // A rim with a light edge and a grip marker at the top, three tapered spokes and a hub, all turning with the
+    // wheel; the faint arc under the rim marks how far it turns each way.
     protected internal override void Draw(UiDrawContext ctx)
     {
         var t = ctx.Theme;
         var r = RectTransform.ScreenRect;
         var c = r.Center;
-        float outer = MathF.Min(r.Width, r.Height) / 2, inner = outer * 0.76f;
-        ctx.Arc(c, outer, inner, 0, 360, t.Panel);
-        // The grip at the top of the rim shows the turn.
-        ctx.Arc(c, outer, inner, -90 + Angle - 22, -90 + Angle + 22, IsHeld ? t.AccentHover : t.Accent);
-        // Three spokes as rows of dots, so they turn with the wheel using only circles.
+        float outer = MathF.Min(r.Width, r.Height) / 2, inner = outer * 0.78f, hub = outer * 0.27f;
+        var rim = t.DialogPanel;
+        var metal = IsHeld ? t.ControlHover : t.Control;
+        ctx.Arc(c, outer, inner, -90 - MaxAngle, -90 + MaxAngle, t.Accent.WithAlpha(0.18f));
+        ctx.Arc(c, outer - ctx.Px(2), inner + ctx.Px(2), 0, 360, rim);
+        ctx.Arc(c, outer, outer - ctx.Px(3), 0, 360, t.TextMuted.WithAlpha(0.8f));
+        ctx.Arc(c, inner + ctx.Px(2), inner, 0, 360, t.TextMuted.WithAlpha(0.45f));
         foreach (float spoke in new[] { 0f, 180f, 90f })
         {
-            float rad = (spoke + Angle) * MathF.PI / 180f;
-            var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
-            for (float s = 0.3f; s < 0.95f; s += 0.13f) ctx.Circle(c + dir * inner * s, outer * 0.07f, t.Control);
+            float a = spoke + Angle;
+            ctx.Arc(c, inner + ctx.Px(1), hub * 0.8f, a - 11, a + 11, metal);
+            ctx.Arc(c, inner + ctx.Px(1), hub * 0.8f, a - 2, a + 2, t.TextMuted.WithAlpha(0.35f));
         }
-        ctx.Circle(c, outer * 0.26f, t.Control);
-        ctx.Circle(c, outer * 0.12f, IsHeld ? t.Accent : t.TextMuted);
+        ctx.Circle(c, hub, metal);
+        ctx.Arc(c, hub, hub - ctx.Px(2), 0, 360, t.TextMuted.WithAlpha(0.6f));
+        ctx.Circle(c, hub * 0.45f, IsHeld ? t.Accent : rim);
+        // The grip at the top of the rim shows the turn.
+        ctx.Arc(c, outer + ctx.Px(1), inner - ctx.Px(1), -90 + Angle - 14, -90 + Angle + 14, IsHeld ? t.AccentHover : t.Accent);
     }
 }

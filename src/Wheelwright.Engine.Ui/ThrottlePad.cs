@@ -91,12 +91,43 @@ public sealed class ThrottlePad : UiElement, IPointerDownHandler, IDragHandler, 
         if (BackwardFill.Exists()) BackwardFill.FillAmount = value.Y < 0 ? -value.Y : 0;
     }
 
+    // A pedal in a slot: "↑ GO" above the middle, "REV ↓" below, and a knob that rides with the throttle
+    // (the fill bars, children of the pad, light up between the middle and the knob).
     protected internal override void Draw(UiDrawContext ctx)
     {
         var t = ctx.Theme;
         var r = RectTransform.ScreenRect;
-        ctx.FillRect(r, t.Panel, t.CornerRadius);
-        ctx.StrokeRect(r, IsHeld ? t.Accent : t.PanelBorder, 2, t.CornerRadius);
-        ctx.FillRect(new Rect(r.X + ctx.Px(12), r.Center.Y - ctx.Px(1), r.Width - ctx.Px(24), ctx.Px(2)), t.PanelBorder);
+        ctx.FillRect(r, t.DialogPanel.WithAlpha(0.92f), t.CornerRadius);
+        ctx.StrokeRect(r, IsHeld ? t.Accent : t.TextMuted.WithAlpha(0.5f), 2, t.CornerRadius);
+        var slot = new Rect(r.Center.X - ctx.Px(4), r.Y + ctx.Px(16), ctx.Px(8), r.Height - ctx.Px(32));
+        ctx.FillRect(slot, t.Track, 4);
+        ctx.FillRect(new Rect(r.X + ctx.Px(14), r.Center.Y - ctx.Px(1), r.Width - ctx.Px(28), ctx.Px(2)), t.TextMuted.WithAlpha(0.6f));
+    }
+
+    protected internal override void DrawOverChildren(UiDrawContext ctx)
+    {
+        var t = ctx.Theme;
+        var r = RectTransform.ScreenRect;
+        var forward = Value.Y > 0 ? t.Text : t.TextMuted;
+        var backward = Value.Y < 0 ? t.Text : t.TextMuted;
+        Caption(ctx, "↑", r.Y + r.Height * 0.12f, ctx.Px(26), forward);
+        Caption(ctx, "GO", r.Y + r.Height * 0.12f + ctx.Px(30), ctx.Px(15), forward);
+        Caption(ctx, "REV", r.Bottom - r.Height * 0.12f - ctx.Px(30) - ctx.Px(15), ctx.Px(15), backward);
+        Caption(ctx, "↓", r.Bottom - r.Height * 0.12f - ctx.Px(26), ctx.Px(26), backward);
+
+        float travel = r.Height / 2 - ctx.Px(22);
+        float y = r.Center.Y - Math.Clamp(Value.Y, -1f, 1f) * travel;
+        float w = r.Width - ctx.Px(28), h = ctx.Px(22);
+        var knob = new Rect(r.Center.X - w / 2, y - h / 2, w, h);
+        ctx.FillRect(knob, IsHeld ? t.AccentHover : t.Control, 8);
+        ctx.StrokeRect(knob, IsHeld ? t.Accent : t.TextMuted, 2, 8);
+        for (int i = -1; i <= 1; i++)
+            ctx.FillRect(new Rect(r.Center.X - w * 0.3f, y + i * ctx.Px(5) - ctx.Px(1), w * 0.6f, ctx.Px(2)), IsHeld ? t.OnAccent : t.TextMuted);
+    }
+
+    private void Caption(UiDrawContext ctx, string text, float top, float sizePx, Color colour)
+    {
+        var size = ctx.Text.Measure(text, sizePx);
+        ctx.DrawText(text, new Vector2(RectTransform.ScreenRect.Center.X - size.X / 2, top), sizePx, colour);
     }
 }

@@ -92,6 +92,14 @@ public static class UiBuilder
         return Attach(o, parent, image);
     }
 
+    /// <summary>The panel of a dialog: a themed panel, but opaque.</summary>
+    public static Image DialogPanel(this Component parent, string name = "Dialog")
+    {
+        var image = parent.Panel(name);
+        image.Color = UiTheme.Default.DialogPanel;
+        return image;
+    }
+
     /// <summary>A full-screen dimming layer that swallows the pointer (behind dialogs).</summary>
     public static Image Overlay(this Component parent, string name = "Overlay")
     {
@@ -128,7 +136,7 @@ public static class UiBuilder
 
     /// <summary>
     /// A scroll view over the parent with a content child that stacks entries (vertical) or lines them up
-    /// (horizontal) and grows to fit them.
+    /// (horizontal) and grows to fit them, and a draggable bar over its far edge.
     /// </summary>
     public static ScrollView ScrollView(this Component parent, out RectTransform content, bool vertical = true, float? spacing = null, float padding = 0)
     {
@@ -156,6 +164,11 @@ public static class UiBuilder
         else AddLayout<HorizontalLayoutGroup>(content, spacing, padding, fitContent: true);
         scroll.Content = content;
         c.Transform.SetParent(o.Transform, false);
+        var b = New("Scrollbar", Vector2.Zero);
+        var bar = b.AddComponent<Scrollbar>();
+        bar.ScrollView = scroll;
+        bar.PlaceAlongEdge();
+        b.Transform.SetParent(o.Transform, false);
         return Attach(o, parent, scroll);
     }
 
@@ -298,7 +311,7 @@ public static class UiBuilder
         canvas.Overlay();
 
         float width = 560;
-        var panel = canvas.Panel("Dialog").Place(AnchorPreset.Center, new Vector2(width, 0));
+        var panel = canvas.DialogPanel().Place(AnchorPreset.Center, new Vector2(width, 0));
         var layout = panel.VerticalLayout(spacing: theme.Spacing * 1.5f, padding: theme.Padding * 1.5f, fitContent: true);
         layout.ChildAlignment = LayoutAlign.Center;
         for (int i = 0; i < labelCount; i++)

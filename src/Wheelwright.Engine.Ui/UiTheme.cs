@@ -11,6 +11,8 @@ public sealed class UiTheme
 
     // ---- palette ----
     public Color Panel { get; set; } = Color.FromHex("#161a22e0");
+    /// <summary>A dialog's panel: opaque, so nothing under it shows through its text.</summary>
+    public Color DialogPanel { get; set; } = Color.FromHex("#1b2029");
     public Color PanelBorder { get; set; } = Color.FromHex("#ffffff1f");
     public Color Overlay { get; set; } = Color.FromHex("#05070a99");
     public Color Accent { get; set; } = Color.FromHex("#ff9f1c");

@@ -125,6 +125,28 @@ public sealed class RaylibWindowTests
     }
 
     [WindowFact]
+    public void An_arc_paints_its_ring_clockwise_from_the_right_and_leaves_its_middle_clear()
+    {
+        using var world = new GameWorld();
+        Texture2D? shot = null;
+        Run(world, 3, (w, frame) =>
+        {
+            var draw = w.Renderer.Overlay;
+            draw.FillRect(new Rect(0, 0, Width, Height), Color.Black);
+            // A quarter ring from the right (0°) clockwise down to the bottom (90°).
+            draw.Arc(new Vector2(200, 150), 80, 50, 0, 90, Color.White);
+            if (frame == 2) shot = w.Renderer.CaptureScreen();
+        });
+
+        Assert.NotNull(shot);
+        var ring = Vector2.Normalize(new Vector2(1, 1)) * 65;
+        AssertColor(Color.White, shot.GetPixel(200 + (int)ring.X, 150 + (int)ring.Y), 0.1f);
+        AssertColor(Color.Black, shot.GetPixel(200, 150), 0.1f);
+        AssertColor(Color.Black, shot.GetPixel(200 + (int)ring.X, 150 - (int)ring.Y), 0.1f);
+        AssertColor(Color.Black, shot.GetPixel(200 - (int)ring.X, 150 + (int)ring.Y), 0.1f);
+    }
+
+    [WindowFact]
     public void A_steady_frame_renders_without_allocating()
     {
         using var world = new GameWorld();

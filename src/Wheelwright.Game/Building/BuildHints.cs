@@ -10,6 +10,7 @@ public sealed class BuildHints : Component
     public const string FirstPartRedHint = "Move the part fully onto the platform";
     public const string PartRedHint = "Hold the part against a free face of your car · R, T, Y turn it";
     public const string OverlapHint = "It would overlap something here · try another face, or a longer chassis";
+    public const string WheelOverlapHint = "The wheel would overlap here · wheels need a free block between them: a Beam 3 chassis takes four, monster wheels need a longer one";
     public const string OffPlatformHint = "It would stick out over the platform edge · build towards the middle";
     public const string PlaceHint = "Release, then press Place (Enter) · R, T, Y turn it";
     public const string ConnectHint = "Release, then press Connect (Enter) · R, T, Y turn it";
@@ -35,10 +36,13 @@ public sealed class BuildHints : Component
             if (firstPart) return FirstPartRedHint;
             // Joined but red: say why, so a wheel held in the right place is not moved about in search of green.
             if (builder.AttachingSnapPoint is not null && builder.DraggableSnapPoint is not null)
-                return builder.DraggableIntersectsWithAny ? OverlapHint : OffPlatformHint;
+                return !builder.DraggableIntersectsWithAny ? OffPlatformHint : IsWheel(builder.DraggedObject.SceneObject) ? WheelOverlapHint : OverlapHint;
             return PartRedHint;
         }
         if (builder.IsCarBodyPartSelected) return SelectedHint;
         return builder.car is { } c && c.GetPartsCount() > 0 ? IdleHint : EmptyCarHint;
     }
+
+    // The usual first refusal: wheels on neighbouring faces of a short chassis run into each other.
+    private static bool IsWheel(SceneObject part) => part.GetComponentInHierarchy<Car.WheelMotorProperties>() is not null;
 }

@@ -7,7 +7,8 @@ namespace Wheelwright.Game.Building;
 
 /// <summary>
 /// Builds the build screen's UI on a canvas and wires it to the car builder and the inventory: the part drawer
-/// along the bottom, the floating build menu with its wheel settings panel, the hint line at the top and the saved-vehicles strip below it.
+/// along the bottom, the floating build menu with its wheel settings panel, the hint line at the top and the saved-vehicles strip below it,
+/// and the arrow on the platform that shows which way the car will drive.
 /// </summary>
 public static class BuildScreen
 {
@@ -25,9 +26,12 @@ public static class BuildScreen
 
         // Narrow enough to stay clear of the top bar's buttons on the right at 1280×720: long hints wrap and shrink.
         var hints = canvas.Label("", theme.FontBody, HorizontalAlign.Center, "Hint").Place(AnchorPreset.Top, new Vector2(640, 50), new Vector2(0, 8));
-        hints.Color = Color.FromHex("#1d2633");
+        // Light text on its own dark plate: it sits over sky, city and dark roads alike.
+        hints.Color = theme.Text;
+        hints.Backdrop = Color.FromHex("#0d1016c8");
         hints.Wrap = true;
         hints.AutoSize = true;
+        canvas.SceneObject.AddComponent<FrontArrow>().carBuilder = carBuilder;
         var hinter = hints.SceneObject.AddComponent<BuildHints>();
         hinter.carBuilder = carBuilder;
         hinter.label = hints;

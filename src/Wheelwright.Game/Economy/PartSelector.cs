@@ -115,9 +115,10 @@ public sealed class PartSelector : Component, IDragHandler
             scrollRect.OnDrag(e);
             return;
         }
-        // The pointer left the drawer: the rest of the gesture carries the part, not the list.
+        // The pointer left the drawer: the rest of the gesture carries the part, and the list stops where it is
+        // instead of coasting on under the part.
         _isDragging = false;
-        scrollRect?.OnEndDrag(e);
+        scrollRect?.StopCoasting();
         if (_selectorMode == SelectorMode.BUY)
         {
             RequestPurchase();

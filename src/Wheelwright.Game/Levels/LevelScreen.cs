@@ -136,7 +136,9 @@ public sealed class LevelScreen : Component
 
         var keys = canvas.Label("W/S or ↑/↓ throttle   A/D or ←/→ steer   Space boost   F fire   Tab build", theme.FontSmall, HorizontalAlign.Center, "Keys")
             .Place(AnchorPreset.Bottom, new Vector2(900, 24), new Vector2(0, -8));
-        keys.Color = new Color(1f, 1f, 1f, 0.75f);
+        // On a dark plate of its own: over grass or sand, light text alone does not read.
+        keys.Color = theme.Text;
+        keys.Backdrop = Color.FromHex("#0d1016c8");
 
         var wheel = canvas.SteeringWheel(230).Place(AnchorPreset.BottomLeft, new Vector2(230, 230), new Vector2(40, -44));
         var pad = canvas.ThrottlePad(new Vector2(120, 250)).Place(AnchorPreset.BottomRight, new Vector2(120, 250), new Vector2(-40, -44));
@@ -218,7 +220,7 @@ public sealed class LevelScreen : Component
         canvas.Overlay();
         const float width = 440;
         float padding = theme.Padding * 1.6f, inner = width - 2 * padding;
-        var panel = canvas.Panel("WinPanel").Place(AnchorPreset.Center, new Vector2(width, 0));
+        var panel = canvas.DialogPanel("WinPanel").Place(AnchorPreset.Center, new Vector2(width, 0));
         panel.VerticalLayout(spacing: theme.Spacing, padding: padding, fitContent: true);
         panel.Title(WinTitle).Size(inner, 52);
         _winStats = panel.Label("", theme.FontBody, HorizontalAlign.Center, "Stats").Size(inner, 56);
@@ -263,7 +265,9 @@ public sealed class LevelScreen : Component
         var canvas = UiBuilder.Canvas(scene, "Tutorial", 70);
         var manager = SceneObject.AddComponent<TutorialManager>();
         manager.carBuilder = carBuilder;
-        manager.startBuildTutorialView = Hint(canvas, theme, "Drag a part", "Drag a wheel or a block from the drawer at the bottom onto the platform.", false);
+        manager.startBuildTutorialView = Hint(canvas, theme, "Drag a part",
+            "Drag a block from the drawer at the bottom onto the platform; the orange arrow points to the front. Four wheels need a chassis three blocks long.",
+            false, lines: 3);
         manager.placeCarPartTutorialView = Hint(canvas, theme, "Place it", "Turn the part with the menu if you like, then press Place, or Connect to join it to your vehicle.", false);
         manager.startDriveTutorialView = Hint(canvas, theme, "Ready to roll", "Four wheels on! Press Drive to take your vehicle for a spin.", false);
         manager.driveControllerTutorialView = Hint(canvas, theme, "Driving",
@@ -275,7 +279,7 @@ public sealed class LevelScreen : Component
 
     // A hint that pauses the game sits in the middle; the others sit high, below the speed readout, clear of the
     // part in hand, the build menu and the drawer.
-    private static View Hint(Canvas canvas, UiTheme theme, string title, string text, bool pause)
+    private static View Hint(Canvas canvas, UiTheme theme, string title, string text, bool pause, int lines = 2)
     {
         const float width = 520;
         var panel = pause
@@ -286,7 +290,7 @@ public sealed class LevelScreen : Component
         panel.VerticalLayout(spacing: 6, padding: 18, fitContent: true);
         var heading = panel.Label(title, theme.FontTitle).Size(width - 36, 36);
         heading.Color = theme.Accent;
-        var body = panel.Label(text, theme.FontBody).Size(width - 36, pause ? 84 : 56);
+        var body = panel.Label(text, theme.FontBody).Size(width - 36, pause ? 84 : lines * 28);
         body.Wrap = true;
         var footer = panel.Label("Click anywhere to continue", theme.FontSmall).Size(width - 36, 22);
         footer.Color = theme.TextMuted;

@@ -7,12 +7,13 @@ namespace Wheelwright.Game.Levels;
 
 /// <summary>
 /// The level menu: the game's name, one tab per kind of level (Sandbox, Quest, Adventure) and under each a grid
-/// of level cards with their pictures. Built on creation.
+/// of level cards with their pictures, under the top bar's Settings and Quit. Built on creation; it opens on the
+/// tab of the level the player comes back from.
 /// </summary>
 public sealed class MenuScreen : Component
 {
     public const float CARD_WIDTH = 232f;
-    public const float CARD_HEIGHT = 262f;
+    public const float CARD_HEIGHT = 282f;
     public const int COLUMNS = 5;
 
     private static readonly (LevelType Type, string Caption)[] Tabs =
@@ -60,8 +61,24 @@ public sealed class MenuScreen : Component
             _pages.Add((tab, page.SceneObject));
         }
         Containers = containers;
-        ShowPage(0);
+
+        // The desktop's way out and to the settings: the top bar's Settings and Quit, and Esc.
+        GlobalUiManager.Instance?.ShowTopBarPanel();
+        canvas.SceneObject.AddComponent<MenuEscape>();
+
+        ShowPage(PageOf(LevelManager.GetCurrentLevelData()?.levelType));
     }
+
+    /// <summary>The tab of a kind of level; the first tab when there is none.</summary>
+    public static int PageOf(LevelType? type)
+    {
+        for (int i = 0; i < Tabs.Length; i++)
+            if (Tabs[i].Type == type) return i;
+        return 0;
+    }
+
+    /// <summary>The tab on show.</summary>
+    public int CurrentPage => _pages.FindIndex(p => p.Page.ActiveSelf);
 
     public void ShowPage(int index)
     {
@@ -84,8 +101,11 @@ public sealed class MenuScreen : Component
         badge.Color = Color.FromHex("#0b0d12d0");
         badge.Label("Locked", theme.FontSmall, HorizontalAlign.Center).Stretch();
         var title = card.Label("", theme.FontBody, HorizontalAlign.Left, "Title").Place(AnchorPreset.Top, new Vector2(inner, 26), new Vector2(0, 20 + inner * 9 / 16));
-        var text = card.Label("", theme.FontSmall, HorizontalAlign.Left, "Description").Place(AnchorPreset.Top, new Vector2(inner, 44), new Vector2(0, 48 + inner * 9 / 16));
+        // Three lines above the play button; a longer text shrinks rather than run under it.
+        var text = card.Label("", theme.FontSmall, HorizontalAlign.Left, "Description").Place(AnchorPreset.Top, new Vector2(inner, 62), new Vector2(0, 48 + inner * 9 / 16));
         text.Wrap = true;
+        text.AutoSize = true;
+        text.MinFontSize = 12;
         text.Color = theme.TextMuted;
         text.VerticalAlignment = VerticalAlign.Top;
         var play = card.Button("Play", null, ButtonStyle.Primary, "Play").Place(AnchorPreset.Bottom, new Vector2(inner, 38), new Vector2(0, -10));

@@ -19,6 +19,8 @@ public sealed class ModelSelector : Component
     public const string DeleteConfirmationMessage = "Are you sure you want to delete this model?";
     public const string DeleteCaption = "Delete";
     public const string ItemNotFoundPrefix = "Failed to load model. Item not found: ";
+    public const string UnnamedCaption = "Add name";
+    public const string RenameMessage = "Name this vehicle";
 
     /// <summary>Margin added around the model's bounds when it is framed for its thumbnail.</summary>
     public const float FRAMING_MARGIN = 1.02f;
@@ -40,6 +42,9 @@ public sealed class ModelSelector : Component
     /// <summary>Controls wired to <see cref="RemoveModel"/> and <see cref="CopyModelCode"/> when the entry is created.</summary>
     public Button? deleteButton;
     public Button? copyButton;
+
+    /// <summary>Shows the saved vehicle's name; pressed, it asks for a new one.</summary>
+    public Button? nameButton;
 
     public ModelImageCache? modelImageCache;
     public ModelsManager? modelsManager;
@@ -65,6 +70,7 @@ public sealed class ModelSelector : Component
         if (LoadControl() is { } load) load.Clicked += LoadModel;
         if (deleteButton is not null) deleteButton.Clicked += RemoveModel;
         if (copyButton is not null) copyButton.Clicked += CopyModelCode;
+        if (nameButton is not null) nameButton.Clicked += Rename;
     }
 
     protected override void OnDestroyed()
@@ -72,6 +78,7 @@ public sealed class ModelSelector : Component
         if (LoadControl() is { } load) load.Clicked -= LoadModel;
         if (deleteButton is not null) deleteButton.Clicked -= RemoveModel;
         if (copyButton is not null) copyButton.Clicked -= CopyModelCode;
+        if (nameButton is not null) nameButton.Clicked -= Rename;
     }
 
     private Button? LoadControl() => button is null ? null : button.GetComponent<Button>();
@@ -98,6 +105,7 @@ public sealed class ModelSelector : Component
         {
             UpdateCreatorName();
             UpdateTitle();
+            UpdateName();
             UpdateRemoveButton();
             UpdateVotes();
             LoadModelImage();
@@ -123,6 +131,18 @@ public sealed class ModelSelector : Component
         bool admin = modelsManager.Exists() && modelsManager.AdminMode;
         TitleText.Text = admin ? _modelInfo?.ModelData.Id ?? "" : "";
         TitleText.SceneObject.SetActive(admin);
+    }
+
+    /// <summary>The name button reads the vehicle's name, or invites one; gallery models have no local name.</summary>
+    public void UpdateName()
+    {
+        if (nameButton is null || _modelInfo is null) return;
+        bool own = !_modelInfo.IsGalleryModel();
+        nameButton.SceneObject.SetActive(own);
+        if (!own || nameButton.Caption is not { } caption) return;
+        var name = VehicleNames.Get(_modelInfo.ModelData.Id);
+        caption.Text = name ?? UnnamedCaption;
+        caption.Color = name is null ? UiTheme.Default.TextMuted : UiTheme.Default.Text;
     }
 
     public void UpdateRemoveButton()
@@ -201,6 +221,14 @@ public sealed class ModelSelector : Component
     public void CopyModelCode()
     {
         if (_modelInfo is not null && Manager() is { } manager) manager.CopyModelCode(_modelInfo.ModelData);
+    }
+
+    /// <summary>Asks for the saved vehicle's name and keeps it.</summary>
+    public void Rename()
+    {
+        if (_modelInfo?.ModelData.Id is not { Length: > 0 } id || _modelInfo.IsGalleryModel()) return;
+        var dialogs = GlobalUiManager.Instance ?? throw new InvalidOperationException("The game's dialogs are not installed.");
+        dialogs.ShowTextInput(RenameMessage, VehicleNames.Get(id) ?? "", name => Manager()?.RenameSavedModel(id, name));
     }
 
     private ModelsManager? Manager() => modelsManager.Exists() ? modelsManager : modelsManager = ModelsManager.Instance;

@@ -31,6 +31,7 @@ public sealed class ModelsManager : SingletonComponent<ModelsManager>
     public const string NotEnoughPartsMessage = "You do not have enough parts to complete this model!";
     public const string UnsupportedVersionLog = "Model version not supported.";
     public const float SCROLL_TIME = 0.3f;
+    public const string CopiedToast = "Copied";
 
     /// <summary>Parent of the saved-model list entries.</summary>
     public SceneObject? SavedModelsContentPanel;
@@ -196,7 +197,21 @@ public sealed class ModelsManager : SingletonComponent<ModelsManager>
             var slot = _stored[i];
             prefs.SetString(ModelKey(i), slot.Model is { } model ? ModelSerializer.SerializeModel(model) : slot.KeptText!);
         }
+        // Names go by id, not by key, so the vehicles that moved keep theirs; only the deleted one's goes.
+        if (!_stored.Any(s => s.Model?.Id == modelId)) VehicleNames.Delete(modelId);
         prefs.Save();
+    }
+
+    /// <summary>Names a saved vehicle (a blank name removes its name); the stored vehicle itself is not touched.</summary>
+    public void RenameSavedModel(string modelId, string? name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(modelId);
+        VehicleNames.Set(modelId, name);
+        PreferencesStore.Shared.Save();
+        if (SavedModelsContentPanel is null) return;
+        foreach (var child in SavedModelsContentPanel.Transform.Children)
+            if (child.SceneObject.GetComponent<ModelSelector>() is { IsDestroyed: false } entry && entry.ModelInfo?.ModelData.Id == modelId)
+                entry.UpdateName();
     }
 
     /// <summary>Deletes a listed model: from the device, or (for a gallery model) from the gallery.</summary>
@@ -316,6 +331,7 @@ public sealed class ModelsManager : SingletonComponent<ModelsManager>
     {
         ArgumentNullException.ThrowIfNull(modelData);
         UiSystem.For(World).Clipboard.SetText(ModelCode.Write(modelData));
+        GlobalUiManager.Instance?.ShowToast(CopiedToast);
     }
 
     /// <summary>

@@ -114,7 +114,8 @@ public static class SavedModelsPanel
 
     /// <summary>
     /// A saved-model entry: a card that loads the model when pressed, the thumbnail over it (shown once it
-    /// arrives), a delete button in the corner and a copy-code button along the bottom.
+    /// arrives), its name along the top (pressed, it renames), a delete button in the corner and a copy-code
+    /// button along the bottom.
     /// </summary>
     public static SceneObject CreateEntryTemplate(ModelImageCache cache)
     {
@@ -132,7 +133,7 @@ public static class SavedModelsPanel
 
         var pictureObject = Child(root, "Picture");
         var picture = pictureObject.AddComponent<RawImage>();
-        picture.Place(AnchorPreset.StretchAll, new Vector2(-12, -40), new Vector2(0, -12));
+        picture.Place(AnchorPreset.StretchAll, new Vector2(-12, -68), new Vector2(0, 0));
         picture.PreserveAspect = true;
         pictureObject.AddComponent<ModelImage>();
         pictureObject.SetActive(false);
@@ -148,6 +149,16 @@ public static class SavedModelsPanel
         copy.Place(AnchorPreset.StretchBottom, new Vector2(-12, 28), new Vector2(0, -6));
         if (copy.Caption is { } copyCaption) copyCaption.FontSize = theme.FontSmall;
 
+        // The name along the top, left of the delete button; a press asks for a new one.
+        var name = rootRect.Button(ModelSelector.UnnamedCaption, null, ButtonStyle.Ghost, "NameButton");
+        name.Place(AnchorPreset.TopLeft, new Vector2(ENTRY_SIZE - 12 - 34, 28), new Vector2(6, 4));
+        name.TintsCaption = false;
+        if (name.Caption is { } nameCaption)
+        {
+            nameCaption.FontSize = theme.FontSmall;
+            nameCaption.Alignment = HorizontalAlign.Left;
+        }
+
         var remove = rootRect.Button(RemoveCaption, null, ButtonStyle.Danger, "RemoveButton");
         remove.Place(AnchorPreset.TopRight, new Vector2(30, 30), new Vector2(-4, 4));
         remove.CornerRadius = 15;
@@ -157,6 +168,7 @@ public static class SavedModelsPanel
         selector.button = card.SceneObject;
         selector.deleteButton = remove;
         selector.copyButton = copy;
+        selector.nameButton = name;
         return root;
     }
 

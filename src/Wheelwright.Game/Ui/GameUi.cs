@@ -9,7 +9,7 @@ namespace Wheelwright.Game.Ui;
 /// Start-up of the interface that lives for the whole run: the UI system with its click sound, the named
 /// dialogs, the mixer's volume parameters and the saved volumes, the stored graphics quality, the background
 /// music, and the persistent "GlobalUi" object with the <see cref="GlobalUiManager"/>, the top bar, the coins
-/// sound and the settings screen.
+/// sound, the settings screen and the toast.
 /// </summary>
 public static class GameUi
 {
@@ -42,6 +42,8 @@ public static class GameUi
         manager.settingsScreen.Transform.SetParent(root.Transform, false);
         manager.topBarPanel = TopBar.Build(manager.ShowSettings);
         manager.topBarPanel.Transform.SetParent(root.Transform, false);
+        manager.toast = Toast.Build();
+        manager.toast.Transform.SetParent(root.Transform, false);
 
         world.AddToScene(root);
         root.DontDestroyOnLoad();

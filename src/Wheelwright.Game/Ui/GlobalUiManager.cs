@@ -13,6 +13,7 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
 {
     public const string ConfirmationDialog = "ConfirmationDialog";
     public const string InformationDialog = "InformationDialog";
+    public const string TextInputDialog = "TextInputDialog";
     public const string ExitMessage = "Are you sure you want to exit the game?";
     public const string ExitCaption = "Exit";
 
@@ -27,6 +28,9 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
 
     /// <summary>The settings screen shown over everything else.</summary>
     public View? settingsScreen;
+
+    /// <summary>The short confirmation note ("Copied").</summary>
+    public Toast? toast;
 
     private Popup? _exitConfirmation;
     private bool _connected;
@@ -80,6 +84,26 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
         popup.Show();
         return popup;
     }
+
+    /// <summary>
+    /// Asks for a line of text, starting from <paramref name="text"/>: "Save" hands what was typed to
+    /// <paramref name="onAccepted"/>, Cancel or Esc closes the dialog and changes nothing.
+    /// </summary>
+    public Popup ShowTextInput(string message, string text, Action<string> onAccepted)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        ArgumentNullException.ThrowIfNull(onAccepted);
+        var popup = Popups.Get(TextInputDialog);
+        popup.SetTexts(message);
+        var field = popup.GetComponent<TextInputPopup>()!;
+        field.input?.SetTextWithoutNotify(text ?? "");
+        popup.SetButtonActions(() => onAccepted(field.Text));
+        popup.Show();
+        return popup;
+    }
+
+    /// <summary>Shows a short note that fades away by itself.</summary>
+    public void ShowToast(string message) => toast?.Show(message);
 
     /// <summary>Asks whether to quit; a request while one is already open brings no second dialog.</summary>
     public void ShowExitConfirmation()

@@ -32,7 +32,7 @@ public static class PauseScreen
         canvas.Overlay();
 
         float padding = theme.Padding * 1.6f, inner = Width - 2 * padding;
-        var panel = canvas.Panel("PausePanel").Place(AnchorPreset.Center, new Vector2(Width, 0));
+        var panel = canvas.DialogPanel("PausePanel").Place(AnchorPreset.Center, new Vector2(Width, 0));
         panel.VerticalLayout(spacing: theme.Spacing, padding: padding, fitContent: true);
         panel.Title(Title).Size(inner, 52);
         panel.Button("Resume", view.Hide, ButtonStyle.Primary).Size(inner, theme.ControlHeight);

@@ -39,7 +39,7 @@ public static class SettingsScreen
     {
         var theme = UiTheme.Default;
         float inner = Width - 2 * Padding;
-        var panel = parent.Panel("SettingsPanel").Place(AnchorPreset.Center, new Vector2(Width, 0));
+        var panel = parent.DialogPanel("SettingsPanel").Place(AnchorPreset.Center, new Vector2(Width, 0));
         panel.VerticalLayout(spacing: theme.Spacing, padding: Padding, fitContent: true);
         panel.Title(Title).Size(inner, 44);
 

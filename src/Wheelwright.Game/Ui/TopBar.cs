@@ -6,12 +6,14 @@ using Wheelwright.Game.Core;
 namespace Wheelwright.Game.Ui;
 
 /// <summary>
-/// The bar along the top of the screen in menus and levels: Settings and Exit at the right, with room at the
+/// The bar along the top of the screen in menus and levels: Settings and Quit (which asks first) at the right, with room at the
 /// left for the coin display. It starts hidden; screens show it through <see cref="GlobalUiManager.ShowTopBarPanel"/>.
 /// </summary>
 public static class TopBar
 {
     public const int SortingOrder = 500;
+    public const string SettingsCaption = "Settings";
+    public const string QuitCaption = "Quit";
 
     /// <summary>A detached top-bar canvas whose Settings button runs <paramref name="openSettings"/>.</summary>
     public static View Build(Action openSettings)
@@ -23,8 +25,8 @@ public static class TopBar
 
         var row = canvas.Group("Buttons").Place(AnchorPreset.TopRight, new Vector2(2 * 140 + theme.Spacing, 44), new Vector2(-16, 12));
         row.HorizontalLayout(spacing: theme.Spacing);
-        row.Button("Settings", openSettings, ButtonStyle.Secondary).Size(140, 44);
-        row.Button("Exit", SendExitRequest, ButtonStyle.Secondary).Size(140, 44);
+        row.Button(SettingsCaption, openSettings, ButtonStyle.Secondary).Size(140, 44);
+        row.Button(QuitCaption, SendExitRequest, ButtonStyle.Secondary).Size(140, 44);
         return view;
     }
 

@@ -112,4 +112,81 @@ public class PartDrawerTests
         Assert.True(f.Builder.buildMenuPanel!.ActiveSelf);
         Assert.Equal(f.Builder.CanPut(), f.Builder.placePartButton!.ActiveSelf);
     }
+
+    [Fact]
+    public void Once_the_part_is_taken_up_the_drawer_stands_still_and_its_bar_drags_it()
+    {
+        using var f = new BuilderFixture(withScreen: true);
+        f.Step(2);
+        var selector = SelectorOf(f, "Cube")!;
+        var scroll = selector.scrollRect!;
+        var start = selector.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        // A quick sideways flick inside the list, then straight up and out of it.
+        f.World.Input.SetPointer(start, true);
+        f.Step();
+        for (int i = 1; i <= 3; i++)
+        {
+            f.World.Input.SetPointer(start + new Vector2(-15 * i, 0), true);
+            f.Step();
+        }
+        Assert.True(scroll.Offset.X > 0);
+        f.World.Input.SetPointer(new Vector2(start.X - 45, 300), true);
+        f.Step();
+        Assert.True(f.Builder.IsDragging);
+        var taken = scroll.Offset;
+        for (int i = 0; i < 10; i++)
+        {
+            f.World.Input.SetPointer(new Vector2(start.X - 45 + 10 * i, 300 - 5 * i), true);
+            f.Step();
+        }
+        Assert.Equal(taken, scroll.Offset);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        f.World.Input.SetPointer(new Vector2(start.X, 250), false);
+        f.Step(5);
+        Assert.Equal(taken, scroll.Offset);
+
+        // The bar along the drawer's bottom edge: dragging it right scrolls the list to its end, the camera stays.
+        f.Builder.CancelBuildMenu();
+        f.Step();
+        var bar = scroll.SceneObject.Transform.Children.Select(c => c.SceneObject.GetComponent<Scrollbar>()).Single(b => b is not null)!;
+        var track = bar.RectTransform.ScreenRect;
+        scroll.NormalizedPosition = Vector2.Zero;
+        f.Step();
+        var camera = f.Camera.Transform.Position;
+        var grab = new Vector2(track.X + 20, track.Center.Y);
+        f.World.Input.SetPointer(grab, true);
+        f.Step();
+        f.World.Input.SetPointer(grab + new Vector2(track.Width, 0), true);
+        f.Step();
+        f.World.Input.SetPointer(grab + new Vector2(track.Width, 0), false);
+        f.Step();
+        Assert.Equal(1f, scroll.NormalizedPosition.X, 3);
+        Assert.Null(f.Builder.DraggedObject);
+        Assert.Equal(camera, f.Camera.Transform.Position);
+    }
+
+    /// <summary>
+    /// Bigger parts show bigger in the drawer, on a gentle curve (the square root of their size), so the monster
+    /// wheel looks bigger than the small one while a spoiler is still a clear picture beside the longest beam.
+    /// </summary>
+    [Fact]
+    public void Part_pictures_grow_with_the_part_and_none_is_a_speck()
+    {
+        using var f = new BuilderFixture(withScreen: true);
+        f.Step(2);
+        var parts = Selectors(f).Select(s =>
+        {
+            var bounds = Utils.ObjectUtils.GetBoundsWithChildren(s.PartModelTransform!.SceneObject);
+            float scale = s.PartModelTransform!.LocalScale.X;
+            // The part's own size, and the angle its picture takes up in its camera's view.
+            return (Id: s.partTemplate!.ItemId, Size: bounds.Extents.Length() / scale,
+                Picture: bounds.Extents.Length() / Vector3.Distance(bounds.Center, s.ModelCamera!.Transform.Position));
+        }).OrderBy(p => p.Size).ToList();
+        Assert.True(parts.Count >= 10);
+        for (int i = 1; i < parts.Count; i++)
+            Assert.True(parts[i].Picture >= parts[i - 1].Picture * 0.99f, $"{parts[i].Id} is bigger than {parts[i - 1].Id} but shows smaller");
+        Assert.True(parts[0].Picture >= 0.6f * parts[^1].Picture, $"{parts[0].Id} shows at {parts[0].Picture / parts[^1].Picture:F2} of {parts[^1].Id}");
+        var wheels = new[] { "SmallWheel", "Wheel", "OffroadWheel", "MonsterWheel" }.Select(id => parts.Single(p => p.Id == id).Picture).ToList();
+        Assert.Equal(wheels.OrderBy(w => w), wheels);
+    }
 }

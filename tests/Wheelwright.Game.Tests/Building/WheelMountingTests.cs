@@ -55,6 +55,7 @@ public class WheelMountingTests
         Assert.NotNull(f.Builder.AttachingSnapPoint);
         Assert.True(f.Builder.DraggableIntersectsWithAny);
         Assert.False(f.Builder.CanConnect());
+        Assert.Equal(BuildHints.WheelOverlapHint, BuildHints.HintFor(f.Builder));
         f.Builder.StopDragging();
 
         // A crate on the platform where the other side's wheel would go, tall enough to meet it once the car is lifted.
@@ -67,6 +68,6 @@ public class WheelMountingTests
         Assert.NotNull(f.Builder.AttachingSnapPoint);
         Assert.True(f.Builder.DraggableIntersectsWithAny);
         Assert.False(f.Builder.CanConnect());
-        Assert.Equal(BuildHints.OverlapHint, BuildHints.HintFor(f.Builder));
+        Assert.Equal(BuildHints.WheelOverlapHint, BuildHints.HintFor(f.Builder));
     }
 }

@@ -16,7 +16,6 @@ internal static class ClientEndpoints
         var titleData = app.ServiceProvider.GetRequiredService<TitleDataCore>();
         var analytics = app.ServiceProvider.GetRequiredService<AnalyticsCore>();
         var options = app.ServiceProvider.GetRequiredService<ServerOptions>();
-        var store = app.ServiceProvider.GetRequiredService<ICloudStore>();
 
         void Title(Validator v, string? titleId) =>
             v.Check("TitleId", options.TitleId is { } expected && titleId is not null && titleId != expected ? $"titleId must be \"{expected}\" on this server" : null);
@@ -39,14 +38,12 @@ internal static class ClientEndpoints
         app.MapOperation<LoginWithUsernameRequest, LoginResult>(
             CloudRoutes.LoginWithUsername, Access.Anonymous, "Log in with user name and password.",
             (v, r) => { v.NotEmpty(nameof(r.Username), r.Username).NotEmpty(nameof(r.Password), r.Password); Title(v, r.TitleId); },
-            async c => await accounts.LoginWithPasswordAsync(
-                await store.FindByUsernameAsync(FieldRules.Key(c.Request.Username), c.Ct), c.Request.Password, c.Request.InfoRequestParameters, c.Ct));
+            c => accounts.LoginWithUsernameAsync(c.Request.Username, c.Request.Password, c.Request.InfoRequestParameters, c.Ct));
 
         app.MapOperation<LoginWithEmailAddressRequest, LoginResult>(
             CloudRoutes.LoginWithEmailAddress, Access.Anonymous, "Log in with e-mail address and password.",
             (v, r) => { v.NotEmpty(nameof(r.Email), r.Email).NotEmpty(nameof(r.Password), r.Password); Title(v, r.TitleId); },
-            async c => await accounts.LoginWithPasswordAsync(
-                await store.FindByEmailAsync(FieldRules.Key(c.Request.Email), c.Ct), c.Request.Password, c.Request.InfoRequestParameters, c.Ct));
+            c => accounts.LoginWithEmailAsync(c.Request.Email, c.Request.Password, c.Request.InfoRequestParameters, c.Ct));
 
         app.MapOperation<LoginWithFacebookRequest, LoginResult>(
             CloudRoutes.LoginWithFacebook, Access.Anonymous, "Log in with a Facebook access token: refused, no Facebook application is configured.",

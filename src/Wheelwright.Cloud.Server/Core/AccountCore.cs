@@ -37,7 +37,13 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
         return await LoginResultAsync(player, ticket, session, created, info, ct);
     }
 
-    public async Task<LoginResult> LoginWithPasswordAsync(PlayerRow? player, string password, PlayerCombinedInfoRequestParams? info, CancellationToken ct)
+    public async Task<LoginResult> LoginWithUsernameAsync(string username, string password, PlayerCombinedInfoRequestParams? info, CancellationToken ct) =>
+        await LoginWithPasswordAsync(await store.FindByUsernameAsync(FieldRules.Key(username), ct), password, info, ct);
+
+    public async Task<LoginResult> LoginWithEmailAsync(string email, string password, PlayerCombinedInfoRequestParams? info, CancellationToken ct) =>
+        await LoginWithPasswordAsync(await store.FindByEmailAsync(FieldRules.Key(email), ct), password, info, ct);
+
+    private async Task<LoginResult> LoginWithPasswordAsync(PlayerRow? player, string password, PlayerCombinedInfoRequestParams? info, CancellationToken ct)
     {
         // Unknown name and wrong password answer alike, in the same time, so logins cannot probe for accounts.
         if (player?.PasswordHash is null)
@@ -142,7 +148,7 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
                 ?? throw new CloudException(CloudErrorCode.NotAuthenticated, "the session ticket is not valid; log in again");
 
             // A ban deletes the player's sessions; this catches a session that a login opened while the ban was written.
-            if (PlayerRow.BanIsOn(row.Banned, row.BannedUntil, Now()))
+            if (LoginRule.BanIsOn(row.Banned, row.BannedUntil, Now()))
             {
                 throw new CloudException(CloudErrorCode.NotAuthenticated, "the session ticket is not valid; log in again");
             }

@@ -196,7 +196,7 @@ internal sealed class SeedCore(ICloudStore store, TimeProvider time, ILogger log
             Aggregation = seed.Aggregation,
             ResetCron = seed.ResetCron,
             NextResetAt = next,
-            Rewards = tiers.Count == 0 ? null : JsonSerializer.Serialize(tiers, CloudJson.Strict),
+            Rewards = tiers.Count == 0 ? null : StoreJson.Serialize(tiers),
         };
     }
 }

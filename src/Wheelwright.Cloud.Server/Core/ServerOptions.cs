@@ -11,11 +11,5 @@ internal sealed record ServerOptions(
     /// <summary>Sliding expiry is written at most this often per session, so reads stay reads.</summary>
     public static readonly TimeSpan SessionRefreshInterval = TimeSpan.FromMinutes(1);
 
-    /// <summary>
-    /// A player's last-login time is written at most this often, so that a burst of logins opens sessions without
-    /// each rewriting the player row; the first login after the one that created the account is always written.
-    /// </summary>
-    public static readonly TimeSpan LoginStampInterval = TimeSpan.FromMinutes(1);
-
     public static readonly TimeSpan RecoveryTokenLifetime = TimeSpan.FromHours(24);
 }

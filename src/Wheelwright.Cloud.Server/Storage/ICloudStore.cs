@@ -113,9 +113,9 @@ internal interface ICloudStore : IAsyncDisposable
 
     /// <summary>
     /// Apply the deltas as one change, or none of them; a repeated idempotency id answers the first result. The
-    /// change counts its self-credit against the player's daily cap and is refused whole when that would pass it.
+    /// change counts its self-credit against the player's daily cap; a refusal applies nothing and says why.
     /// </summary>
-    Task<Contracts.InventoryChangeResult> ApplyInventoryAsync(string playerId, IReadOnlyList<InventoryDelta> deltas, string? idempotencyId, long now, long keepUntil, SelfCredit credit, CancellationToken ct);
+    Task<InventoryOutcome> ApplyInventoryAsync(string playerId, IReadOnlyList<InventoryDelta> deltas, string? idempotencyId, long now, long keepUntil, SelfCredit credit, CancellationToken ct);
 
     /// <summary>Add the statistic definitions that are not there yet.</summary>
     Task<int> SeedStatisticsAsync(IReadOnlyList<StatisticDefinitionRow> definitions, CancellationToken ct);

@@ -65,9 +65,8 @@ internal sealed class PostgresCloudStore : SqlCloudStore
     public override Task<PlayerRow?> LoginByIdentityAsync(LoginKind kind, string key, NewSession session, CancellationToken ct) =>
         _loginRunners.LoginAsync(KindText(kind), key, session);
 
-    private static IEnumerable<(long Ord, PlayerRow Player)> QueryLogins(NpgsqlConnection connection, List<PostgresLoginRunners.PendingLogin> batch) =>
-        connection.Query<long, PlayerRow, (long Ord, PlayerRow Player)>(
-            """
+    private static readonly string LoginSql =
+        $"""
             WITH i AS (
                 SELECT * FROM unnest(@kinds, @keys, @sessionIds, @hashes, @nows, @expires) WITH ORDINALITY
                     AS i(kind, login_key, session_id, secret_hash, login_now, session_expires, ord)),
@@ -77,15 +76,18 @@ internal sealed class PostgresCloudStore : SqlCloudStore
             stamped AS (
                 UPDATE players s SET last_login_at = x.login_now FROM (
                     SELECT DISTINCT ON (id) id, login_now FROM f
-                    WHERE (banned = 0 OR banned_until <= login_now)
-                        AND (last_login_at IS NULL OR last_login_at = created_at OR last_login_at > login_now OR last_login_at <= login_now - @stampMs)
+                    WHERE {LoginRule.AdmitsSql("login_now")} AND {LoginRule.NeedsStampSql("login_now")}
                     ORDER BY id, login_now DESC) x
                 WHERE s.id = x.id),
             opened AS (
                 INSERT INTO sessions (session_id, secret_hash, player_id, created_at, expires_at)
-                SELECT session_id, secret_hash, id, login_now, session_expires FROM f WHERE banned = 0 OR banned_until <= login_now)
+                SELECT session_id, secret_hash, id, login_now, session_expires FROM f WHERE {LoginRule.AdmitsSql("login_now")})
             SELECT ord, id, entity_id, display_name, username, email, password_hash, banned, created_at, last_login_at, banned_until FROM f
-            """,
+            """;
+
+    private static IEnumerable<(long Ord, PlayerRow Player)> QueryLogins(NpgsqlConnection connection, List<PostgresLoginRunners.PendingLogin> batch) =>
+        connection.Query<long, PlayerRow, (long Ord, PlayerRow Player)>(
+            LoginSql,
             (ord, player) => (ord, player),
             new
             {
@@ -95,7 +97,6 @@ internal sealed class PostgresCloudStore : SqlCloudStore
                 hashes = batch.Select(l => l.Session.SecretHash).ToArray(),
                 nows = batch.Select(l => l.Session.Now).ToArray(),
                 expires = batch.Select(l => l.Session.ExpiresAt).ToArray(),
-                stampMs = (long)Core.ServerOptions.LoginStampInterval.TotalMilliseconds,
             },
             splitOn: "id");
 

@@ -169,7 +169,7 @@ internal abstract partial class SqlCloudStore
                 entries.Select((e, i) => new { name, definition.Version, e.PlayerId, e.Value, place = i + 1 }),
                 tx);
 
-            var tiers = definition.Rewards is null ? [] : JsonSerializer.Deserialize<List<RewardGrant>>(definition.Rewards, CloudJson.Lenient)!;
+            var tiers = definition.Rewards is null ? [] : StoreJson.Deserialize<List<RewardGrant>>(definition.Rewards);
             foreach (var tier in tiers)
             {
                 for (var place = tier.FromPlace; place <= Math.Min(tier.ToPlace, entries.Count); place++)

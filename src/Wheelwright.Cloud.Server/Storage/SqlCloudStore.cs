@@ -105,21 +105,11 @@ internal abstract partial class SqlCloudStore : ICloudStore
 
     // ---- accounts and sessions ----
 
-    public virtual Task<PlayerRow?> LoginByIdentityAsync(LoginKind kind, string key, NewSession session, CancellationToken ct) =>
-        WriteAsync(async (c, tx) =>
-        {
-            var player = await c.QuerySingleOrDefaultAsync<PlayerRow>(
-                $"SELECT {PlayerColumns} FROM player_logins l JOIN players p ON p.id = l.player_id WHERE l.kind = @kind AND l.login_key = @key",
-                new { kind = KindText(kind), key },
-                tx);
-            if (player is null || player.IsBanned(session.Now))
-            {
-                return player;
-            }
-
-            await OpenSessionAsync(c, tx, player, session);
-            return player;
-        }, ct);
+    /// <summary>
+    /// Each database runs identity logins its own way, so that logins arriving together share one commit: SQLite on
+    /// its writer, PostgreSQL in one statement; both follow <see cref="LoginRule"/>.
+    /// </summary>
+    public abstract Task<PlayerRow?> LoginByIdentityAsync(LoginKind kind, string key, NewSession session, CancellationToken ct);
 
     public Task<PlayerRow?> CreatePlayerWithIdentityAsync(NewPlayer player, LoginKind kind, string key, NewSession session, CancellationToken ct) =>
         WriteAsync<PlayerRow?>(async (c, tx) =>

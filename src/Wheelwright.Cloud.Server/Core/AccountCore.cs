@@ -7,7 +7,7 @@ using Wheelwright.Cloud.Server.Storage;
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>Accounts, logins, sessions, credentials, linked identities and display names.</summary>
-internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOptions options, PasswordHasher hasher, SessionCache sessions, DisplayNameCache names, ILogger<AccountCore> log)
+internal sealed class AccountCore(IAccountStore store, IStatisticsStore statistics, TimeProvider time, ServerOptions options, PasswordHasher hasher, SessionCache sessions, DisplayNameCache names, ILogger<AccountCore> log)
 {
     public async Task<LoginResult> LoginWithIdentityAsync(LoginKind kind, string key, bool createAccount, PlayerCombinedInfoRequestParams? info, CancellationToken ct)
     {
@@ -186,7 +186,7 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
             player.Id,
             created,
             new EntityTokenResponse(ticket, Profiles.Time(session.ExpiresAt), new EntityKey(player.EntityId, EntityKey.TitlePlayerAccount)),
-            await Profiles.PayloadAsync(store, player, info, ct),
+            await Profiles.PayloadAsync(statistics, player, info, ct),
             created ? null : Profiles.Time(player.PreviousLoginAt));
 
     private (string Ticket, NewSession Session) NewSession()

@@ -9,7 +9,7 @@ namespace Wheelwright.Cloud.Server.Core;
 /// Player inventories. Each request is checked against the catalogue (prices on the server, never the client's),
 /// turned into deltas and applied by the store as one transaction that checks every balance it takes from.
 /// </summary>
-internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryTokens tokens, PlayerEntities entities, PlayerLimits limits)
+internal sealed class InventoryCore(IInventoryStore store, ICatalogStore catalog, TimeProvider time, QueryTokens tokens, PlayerEntities entities, PlayerLimits limits)
 {
     public const int DefaultPageSize = 10;
     public const int MaxPageSize = 50;
@@ -160,7 +160,7 @@ internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryT
         var delivered = item.ItemType == CatalogItem.TypeBundle
             ? (CatalogCore.ToItem(item).ItemReferences ?? []).Select(r => (r.Id, (long)(r.Amount ?? 1))).ToList()
             : [(item.Id, 1L)];
-        var types = (await store.GetCatalogItemsAsync([.. delivered.Select(d => d.Item1), .. asked.Keys], ct)).ToDictionary(r => r.Id, r => r.ItemType, StringComparer.Ordinal);
+        var types = (await catalog.GetCatalogItemsAsync([.. delivered.Select(d => d.Item1), .. asked.Keys], ct)).ToDictionary(r => r.Id, r => r.ItemType, StringComparer.Ordinal);
         string TypeOf(string id) => types.TryGetValue(id, out var type) ? type : throw new CloudException(CloudErrorCode.ItemNotFound, $"the catalogue item {id} no longer exists");
 
         var stackOf = purchase.PriceAmounts.ToDictionary(p => p.ItemId, p => p.StackId, StringComparer.Ordinal);
@@ -172,8 +172,8 @@ internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryT
     private async Task<CatalogRow> ResolveAsync(InventoryItemReference reference, CancellationToken ct)
     {
         var row = reference.Id is { } id
-            ? await store.GetCatalogItemAsync(id, ct)
-            : await store.GetCatalogItemByAlternateIdAsync(reference.AlternateId!.Type, reference.AlternateId.Value, ct);
+            ? await catalog.GetCatalogItemAsync(id, ct)
+            : await catalog.GetCatalogItemByAlternateIdAsync(reference.AlternateId!.Type, reference.AlternateId.Value, ct);
         return row is { Published: 1 } && row.ItemType != CatalogItem.TypeUgc
             ? row
             : throw new CloudException(CloudErrorCode.ItemNotFound, "no catalogue item that players can hold has this id");

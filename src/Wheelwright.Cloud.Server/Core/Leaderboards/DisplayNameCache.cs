@@ -8,7 +8,7 @@ namespace Wheelwright.Cloud.Server.Core.Leaderboards;
 /// on this server shows at once (<see cref="Forget"/>); one changed on another server sharing the database within
 /// <see cref="Lifetime"/>.
 /// </summary>
-internal sealed class DisplayNameCache(ICloudStore store)
+internal sealed class DisplayNameCache(IStatisticsStore store)
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(30);
 

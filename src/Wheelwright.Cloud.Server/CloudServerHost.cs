@@ -180,6 +180,7 @@ public static class CloudServerHost
         InventoryEndpoints.Map(app);
         StatisticsEndpoints.Map(app);
         AdminEndpoints.Map(app);
+        Operations.CheckEveryOperationMapped(app);
         app.MapOpenApi("/openapi/{documentName}.json");
         return app;
     }

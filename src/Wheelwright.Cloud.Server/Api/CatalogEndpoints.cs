@@ -91,7 +91,8 @@ internal static class CatalogEndpoints
 
         if (item.DisplayProperties is { } properties)
         {
-            v.Check("Item.DisplayProperties", properties.ValueKind != JsonValueKind.Object ? "item.displayProperties must be a JSON object" : null);
+            v.Check("Item.DisplayProperties", properties.ValueKind != JsonValueKind.Object ? "item.displayProperties must be a JSON object" : null)
+                .Check("Item.DisplayProperties", FieldRules.JsonText("item.displayProperties", properties));
             string? text = null;
             try
             {

@@ -133,6 +133,10 @@ internal static class ClientEndpoints
                         ? "each event name must be 1 to 100 characters without control characters"
                         : null);
                     v.Check(nameof(r.Events), e.Parameters is { Count: > 50 } ? "an event may have at most 50 parameters" : null);
+                    foreach (var (name, value) in (e.Parameters ?? new Dictionary<string, System.Text.Json.JsonElement>()).Take(50))
+                    {
+                        v.Check(nameof(r.Events), name.Contains('\0') ? "an event parameter's name must not contain NUL characters" : FieldRules.JsonText("each event parameter", value));
+                    }
                 }
             },
             c => analytics.WriteAsync(c.Player, c.Request.Events, c.Ct));

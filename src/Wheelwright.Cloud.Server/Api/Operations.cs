@@ -62,6 +62,7 @@ internal static class Operations
             .Accepts<TRequest>("application/json")
             .Produces<TResult>(StatusCodes.Status200OK, "application/json")
             .Produces<ErrorResponse>(StatusCodes.Status400BadRequest, "application/json")
+            .Produces<ErrorResponse>(StatusCodes.Status415UnsupportedMediaType, "application/json")
             .Produces<ErrorResponse>(StatusCodes.Status429TooManyRequests, "application/json")
             .Produces<ErrorResponse>(StatusCodes.Status500InternalServerError, "application/json");
         if (access != CloudAccess.Anonymous)

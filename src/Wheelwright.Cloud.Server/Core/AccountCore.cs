@@ -171,7 +171,7 @@ internal sealed class AccountCore(IAccountStore store, IStatisticsStore statisti
         }
 
         var lifetime = (long)options.SessionLifetime.TotalMilliseconds;
-        if (now + lifetime - expiresAt >= (long)ServerOptions.SessionRefreshInterval.TotalMilliseconds)
+        if (now + lifetime - expiresAt >= options.SessionRefreshMs)
         {
             await store.ExtendSessionAsync(sessionId, now + lifetime, ct);
             sessions.Put(sessionId, playerId, storedHash, now + lifetime);

@@ -10,7 +10,7 @@ public sealed class CloudServerHandle : IAsyncDisposable
     private readonly WebApplication _app;
     private int _disposed;
 
-    internal CloudServerHandle(WebApplication app, ICloudStore store, Uri baseUrl)
+    internal CloudServerHandle(WebApplication app, SqlCloudStore store, Uri baseUrl)
     {
         _app = app;
         Store = store;
@@ -20,7 +20,7 @@ public sealed class CloudServerHandle : IAsyncDisposable
     /// <summary>The first bound address, with the real port, ending in '/'.</summary>
     public Uri BaseUrl { get; }
 
-    internal ICloudStore Store { get; }
+    internal SqlCloudStore Store { get; }
 
     internal IServiceProvider Services => _app.Services;
 

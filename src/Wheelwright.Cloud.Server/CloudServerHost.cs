@@ -29,7 +29,7 @@ public static class CloudServerHost
             if (settings.SeedFile is { } seed)
             {
                 await new TitleDataCore(store, settings.Time).SeedAsync(seed, ct);
-                await new SeedCore(store, settings.Time, logging.CreateLogger("Wheelwright.Cloud.Server.Seed")).SeedAsync(seed, ct);
+                await new SeedCore(store, store, settings.Time, logging.CreateLogger("Wheelwright.Cloud.Server.Seed")).SeedAsync(seed, ct);
             }
 
             var tokenKey = Convert.FromBase64String(await store.GetOrCreateSecretAsync(QueryTokens.SecretName, Convert.ToBase64String(QueryTokens.NewKey()), ct));
@@ -85,7 +85,7 @@ public static class CloudServerHost
     public static Task<int> RunServerCommandAsync(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken ct) =>
         ServerCommand.RunAsync(args, stdout, stderr, ct);
 
-    internal static ICloudStore OpenStore(string database)
+    internal static SqlCloudStore OpenStore(string database)
     {
         if (database.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) && database.Length > "sqlite:".Length)
         {
@@ -100,7 +100,7 @@ public static class CloudServerHost
         throw new ArgumentException("the database must be \"sqlite:PATH\" or \"postgres:CONNECTION STRING\"");
     }
 
-    private static WebApplication Build(CloudServerSettings settings, ICloudStore store, QueryTokens tokens)
+    private static WebApplication Build(CloudServerSettings settings, SqlCloudStore store, QueryTokens tokens)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(CloudServerHost).Assembly.GetName().Name });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
@@ -132,7 +132,11 @@ public static class CloudServerHost
 
         var services = builder.Services;
         services.AddRouting();
-        services.AddSingleton(store);
+        services.AddSingleton<ICloudStore>(store);
+        services.AddSingleton<IAccountStore>(store);
+        services.AddSingleton<ICatalogStore>(store);
+        services.AddSingleton<IInventoryStore>(store);
+        services.AddSingleton<IStatisticsStore>(store);
         services.AddSingleton(settings.Time);
         services.AddSingleton(new ServerOptions(settings.SessionLifetime, settings.AdminKey, settings.TitleId, settings.PasswordHashIterations, settings.MaxRequestBytes));
         services.AddSingleton(new PasswordHasher(settings.PasswordHashIterations));
@@ -176,6 +180,7 @@ public static class CloudServerHost
         InventoryEndpoints.Map(app);
         StatisticsEndpoints.Map(app);
         AdminEndpoints.Map(app);
+        Operations.CheckEveryOperationMapped(app);
         app.MapOpenApi("/openapi/{documentName}.json");
         return app;
     }

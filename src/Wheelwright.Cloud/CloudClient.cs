@@ -39,115 +39,115 @@ public sealed class CloudClient
     public string? TitleId { get; set; }
 
     public Task<CloudResult<LoginResult>> LoginWithCustomIdAsync(LoginWithCustomIdRequest request, CancellationToken ct = default) =>
-        LoginAsync(CloudRoutes.LoginWithCustomId, request with { TitleId = request.TitleId ?? TitleId }, ct);
+        SendAsync(CloudRoutes.LoginWithCustomId, request with { TitleId = request.TitleId ?? TitleId }, ct);
 
     public Task<CloudResult<LoginResult>> LoginWithAndroidDeviceIdAsync(LoginWithAndroidDeviceIdRequest request, CancellationToken ct = default) =>
-        LoginAsync(CloudRoutes.LoginWithAndroidDeviceId, request with { TitleId = request.TitleId ?? TitleId }, ct);
+        SendAsync(CloudRoutes.LoginWithAndroidDeviceId, request with { TitleId = request.TitleId ?? TitleId }, ct);
 
     public Task<CloudResult<LoginResult>> LoginWithIosDeviceIdAsync(LoginWithIosDeviceIdRequest request, CancellationToken ct = default) =>
-        LoginAsync(CloudRoutes.LoginWithIosDeviceId, request with { TitleId = request.TitleId ?? TitleId }, ct);
+        SendAsync(CloudRoutes.LoginWithIosDeviceId, request with { TitleId = request.TitleId ?? TitleId }, ct);
 
     public Task<CloudResult<LoginResult>> LoginWithUsernameAsync(LoginWithUsernameRequest request, CancellationToken ct = default) =>
-        LoginAsync(CloudRoutes.LoginWithUsername, request with { TitleId = request.TitleId ?? TitleId }, ct);
+        SendAsync(CloudRoutes.LoginWithUsername, request with { TitleId = request.TitleId ?? TitleId }, ct);
 
     public Task<CloudResult<LoginResult>> LoginWithEmailAddressAsync(LoginWithEmailAddressRequest request, CancellationToken ct = default) =>
-        LoginAsync(CloudRoutes.LoginWithEmailAddress, request with { TitleId = request.TitleId ?? TitleId }, ct);
+        SendAsync(CloudRoutes.LoginWithEmailAddress, request with { TitleId = request.TitleId ?? TitleId }, ct);
 
     public Task<CloudResult<LoginResult>> LoginWithFacebookAsync(LoginWithFacebookRequest request, CancellationToken ct = default) =>
-        LoginAsync(CloudRoutes.LoginWithFacebook, request with { TitleId = request.TitleId ?? TitleId }, ct);
+        SendAsync(CloudRoutes.LoginWithFacebook, request with { TitleId = request.TitleId ?? TitleId }, ct);
 
     public Task<CloudResult<LoginResult>> RegisterUserAsync(RegisterUserRequest request, CancellationToken ct = default) =>
-        LoginAsync(CloudRoutes.RegisterUser, request with { TitleId = request.TitleId ?? TitleId }, ct);
+        SendAsync(CloudRoutes.RegisterUser, request with { TitleId = request.TitleId ?? TitleId }, ct);
 
     public Task<CloudResult<AddUsernamePasswordResult>> AddUsernamePasswordAsync(AddUsernamePasswordRequest request, CancellationToken ct = default) =>
-        PostAsync<AddUsernamePasswordRequest, AddUsernamePasswordResult>(CloudRoutes.AddUsernamePassword, request, ct);
+        SendAsync(CloudRoutes.AddUsernamePassword, request, ct);
 
     public Task<CloudResult<EmptyResult>> LinkAndroidDeviceIdAsync(LinkAndroidDeviceIdRequest request, CancellationToken ct = default) =>
-        PostAsync<LinkAndroidDeviceIdRequest, EmptyResult>(CloudRoutes.LinkAndroidDeviceId, request, ct);
+        SendAsync(CloudRoutes.LinkAndroidDeviceId, request, ct);
 
     public Task<CloudResult<EmptyResult>> LinkIosDeviceIdAsync(LinkIosDeviceIdRequest request, CancellationToken ct = default) =>
-        PostAsync<LinkIosDeviceIdRequest, EmptyResult>(CloudRoutes.LinkIosDeviceId, request, ct);
+        SendAsync(CloudRoutes.LinkIosDeviceId, request, ct);
 
     public Task<CloudResult<EmptyResult>> LinkCustomIdAsync(LinkCustomIdRequest request, CancellationToken ct = default) =>
-        PostAsync<LinkCustomIdRequest, EmptyResult>(CloudRoutes.LinkCustomId, request, ct);
+        SendAsync(CloudRoutes.LinkCustomId, request, ct);
 
     public Task<CloudResult<EmptyResult>> SendAccountRecoveryEmailAsync(SendAccountRecoveryEmailRequest request, CancellationToken ct = default) =>
-        PostAsync<SendAccountRecoveryEmailRequest, EmptyResult>(CloudRoutes.SendAccountRecoveryEmail, request with { TitleId = request.TitleId ?? TitleId }, ct);
+        SendAsync(CloudRoutes.SendAccountRecoveryEmail, request with { TitleId = request.TitleId ?? TitleId }, ct);
 
     public Task<CloudResult<UpdateUserTitleDisplayNameResult>> UpdateUserTitleDisplayNameAsync(UpdateUserTitleDisplayNameRequest request, CancellationToken ct = default) =>
-        PostAsync<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(CloudRoutes.UpdateUserTitleDisplayName, request, ct);
+        SendAsync(CloudRoutes.UpdateUserTitleDisplayName, request, ct);
 
     public Task<CloudResult<GetTitleDataResult>> GetTitleDataAsync(GetTitleDataRequest request, CancellationToken ct = default) =>
-        PostAsync<GetTitleDataRequest, GetTitleDataResult>(CloudRoutes.GetTitleData, request, ct);
+        SendAsync(CloudRoutes.GetTitleData, request, ct);
 
     public Task<CloudResult<WriteEventsResult>> WriteEventsAsync(WriteEventsRequest request, CancellationToken ct = default) =>
-        PostAsync<WriteEventsRequest, WriteEventsResult>(CloudRoutes.WriteEvents, request, ct);
+        SendAsync(CloudRoutes.WriteEvents, request, ct);
 
     public Task<CloudResult<SearchItemsResponse>> SearchItemsAsync(SearchItemsRequest request, CancellationToken ct = default) =>
-        PostAsync<SearchItemsRequest, SearchItemsResponse>(CloudRoutes.SearchItems, request, ct);
+        SendAsync(CloudRoutes.SearchItems, request, ct);
 
     public Task<CloudResult<GetItemResponse>> GetItemAsync(GetItemRequest request, CancellationToken ct = default) =>
-        PostAsync<GetItemRequest, GetItemResponse>(CloudRoutes.GetItem, request, ct);
+        SendAsync(CloudRoutes.GetItem, request, ct);
 
     public Task<CloudResult<ItemResult>> CreateItemAsync(CreateItemRequest request, CancellationToken ct = default) =>
-        PostAsync<CreateItemRequest, ItemResult>(CloudRoutes.CreateItem, request, ct);
+        SendAsync(CloudRoutes.CreateItem, request, ct);
 
     public Task<CloudResult<ItemResult>> UpdateItemAsync(UpdateItemRequest request, CancellationToken ct = default) =>
-        PostAsync<UpdateItemRequest, ItemResult>(CloudRoutes.UpdateItem, request, ct);
+        SendAsync(CloudRoutes.UpdateItem, request, ct);
 
     public Task<CloudResult<EmptyResult>> DeleteItemAsync(DeleteItemRequest request, CancellationToken ct = default) =>
-        PostAsync<DeleteItemRequest, EmptyResult>(CloudRoutes.DeleteItem, request, ct);
+        SendAsync(CloudRoutes.DeleteItem, request, ct);
 
     public Task<CloudResult<EmptyResult>> ReviewItemAsync(ReviewItemRequest request, CancellationToken ct = default) =>
-        PostAsync<ReviewItemRequest, EmptyResult>(CloudRoutes.ReviewItem, request, ct);
+        SendAsync(CloudRoutes.ReviewItem, request, ct);
 
     public Task<CloudResult<GetItemReviewResult>> GetItemReviewAsync(GetItemReviewRequest request, CancellationToken ct = default) =>
-        PostAsync<GetItemReviewRequest, GetItemReviewResult>(CloudRoutes.GetItemReview, request, ct);
+        SendAsync(CloudRoutes.GetItemReview, request, ct);
 
     public Task<CloudResult<GetInventoryItemsResponse>> GetInventoryItemsAsync(GetInventoryItemsRequest request, CancellationToken ct = default) =>
-        PostAsync<GetInventoryItemsRequest, GetInventoryItemsResponse>(CloudRoutes.GetInventoryItems, request, ct);
+        SendAsync(CloudRoutes.GetInventoryItems, request, ct);
 
     public Task<CloudResult<InventoryChangeResult>> AddInventoryItemsAsync(AddInventoryItemsRequest request, CancellationToken ct = default) =>
-        PostAsync<AddInventoryItemsRequest, InventoryChangeResult>(CloudRoutes.AddInventoryItems, request, ct);
+        SendAsync(CloudRoutes.AddInventoryItems, request, ct);
 
     public Task<CloudResult<InventoryChangeResult>> SubtractInventoryItemsAsync(SubtractInventoryItemsRequest request, CancellationToken ct = default) =>
-        PostAsync<SubtractInventoryItemsRequest, InventoryChangeResult>(CloudRoutes.SubtractInventoryItems, request, ct);
+        SendAsync(CloudRoutes.SubtractInventoryItems, request, ct);
 
     public Task<CloudResult<InventoryChangeResult>> PurchaseInventoryItemsAsync(PurchaseInventoryItemsRequest request, CancellationToken ct = default) =>
-        PostAsync<PurchaseInventoryItemsRequest, InventoryChangeResult>(CloudRoutes.PurchaseInventoryItems, request, ct);
+        SendAsync(CloudRoutes.PurchaseInventoryItems, request, ct);
 
     public Task<CloudResult<InventoryChangeResult>> ExecuteInventoryOperationsAsync(ExecuteInventoryOperationsRequest request, CancellationToken ct = default) =>
-        PostAsync<ExecuteInventoryOperationsRequest, InventoryChangeResult>(CloudRoutes.ExecuteInventoryOperations, request, ct);
+        SendAsync(CloudRoutes.ExecuteInventoryOperations, request, ct);
 
     public Task<CloudResult<EmptyResult>> UpdatePlayerStatisticsAsync(UpdatePlayerStatisticsRequest request, CancellationToken ct = default) =>
-        PostAsync<UpdatePlayerStatisticsRequest, EmptyResult>(CloudRoutes.UpdatePlayerStatistics, request, ct);
+        SendAsync(CloudRoutes.UpdatePlayerStatistics, request, ct);
 
     public Task<CloudResult<GetPlayerStatisticsResult>> GetPlayerStatisticsAsync(GetPlayerStatisticsRequest request, CancellationToken ct = default) =>
-        PostAsync<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(CloudRoutes.GetPlayerStatistics, request, ct);
+        SendAsync(CloudRoutes.GetPlayerStatistics, request, ct);
 
     public Task<CloudResult<GetLeaderboardResult>> GetLeaderboardAsync(GetLeaderboardRequest request, CancellationToken ct = default) =>
-        PostAsync<GetLeaderboardRequest, GetLeaderboardResult>(CloudRoutes.GetLeaderboard, request, ct);
+        SendAsync(CloudRoutes.GetLeaderboard, request, ct);
 
     public Task<CloudResult<GetLeaderboardResult>> GetLeaderboardAroundPlayerAsync(GetLeaderboardAroundPlayerRequest request, CancellationToken ct = default) =>
-        PostAsync<GetLeaderboardAroundPlayerRequest, GetLeaderboardResult>(CloudRoutes.GetLeaderboardAroundPlayer, request, ct);
+        SendAsync(CloudRoutes.GetLeaderboardAroundPlayer, request, ct);
 
     public Task<CloudResult<GetPlayersInSegmentResult>> GetPlayersInSegmentAsync(GetPlayersInSegmentRequest request, CancellationToken ct = default) =>
-        PostAsync<GetPlayersInSegmentRequest, GetPlayersInSegmentResult>(CloudRoutes.GetPlayersInSegment, request, ct);
+        SendAsync(CloudRoutes.GetPlayersInSegment, request, ct);
 
     public Task<CloudResult<GetPlayerCombinedInfoResult>> GetPlayerCombinedInfoAsync(GetPlayerCombinedInfoRequest request, CancellationToken ct = default) =>
-        PostAsync<GetPlayerCombinedInfoRequest, GetPlayerCombinedInfoResult>(CloudRoutes.GetPlayerCombinedInfo, request, ct);
+        SendAsync(CloudRoutes.GetPlayerCombinedInfo, request, ct);
 
     public Task<CloudResult<EmptyResult>> DeletePlayerAsync(DeletePlayerRequest request, CancellationToken ct = default) =>
-        PostAsync<DeletePlayerRequest, EmptyResult>(CloudRoutes.DeletePlayer, request, ct);
+        SendAsync(CloudRoutes.DeletePlayer, request, ct);
 
     public Task<CloudResult<EmptyResult>> BanPlayerAsync(BanPlayerRequest request, CancellationToken ct = default) =>
-        PostAsync<BanPlayerRequest, EmptyResult>(CloudRoutes.BanPlayer, request, ct);
+        SendAsync(CloudRoutes.BanPlayer, request, ct);
 
     public Task<CloudResult<EmptyResult>> UnbanPlayerAsync(UnbanPlayerRequest request, CancellationToken ct = default) =>
-        PostAsync<UnbanPlayerRequest, EmptyResult>(CloudRoutes.UnbanPlayer, request, ct);
+        SendAsync(CloudRoutes.UnbanPlayer, request, ct);
 
     public Task<CloudResult<EmptyResult>> SetTitleDataAsync(SetTitleDataRequest request, CancellationToken ct = default) =>
-        PostAsync<SetTitleDataRequest, EmptyResult>(CloudRoutes.SetTitleData, request, ct);
+        SendAsync(CloudRoutes.SetTitleData, request, ct);
 
     /// <summary>
     /// Callback form for the game: runs the call and hands its outcome to <paramref name="onSuccess"/> or
@@ -181,20 +181,30 @@ public sealed class CloudClient
         }
     }
 
-    private async Task<CloudResult<LoginResult>> LoginAsync<TRequest>(string path, TRequest request, CancellationToken ct)
+    /// <summary>
+    /// Call any operation of the route table (<see cref="CloudRoutes"/>); the methods above are this with the
+    /// operation named. A successful login keeps its session ticket; administrative operations carry
+    /// <see cref="AdminKey"/>.
+    /// </summary>
+    public async Task<CloudResult<TResult>> SendAsync<TRequest, TResult>(CloudOperation<TRequest, TResult> operation, TRequest request, CancellationToken ct = default)
+        where TRequest : class
+        where TResult : class
     {
-        var result = await PostAsync<TRequest, LoginResult>(path, request, ct).ConfigureAwait(false);
-        if (result.IsSuccess)
+        ArgumentNullException.ThrowIfNull(operation);
+        var result = await PostAsync(operation, request, ct).ConfigureAwait(false);
+        if (result.IsSuccess && result.Value is LoginResult login)
         {
-            SessionTicket = result.Value.SessionTicket;
+            SessionTicket = login.SessionTicket;
         }
 
         return result;
     }
 
-    private async Task<CloudResult<TResult>> PostAsync<TRequest, TResult>(string path, TRequest request, CancellationToken ct)
+    private async Task<CloudResult<TResult>> PostAsync<TRequest, TResult>(CloudOperation<TRequest, TResult> operation, TRequest request, CancellationToken ct)
+        where TRequest : class
         where TResult : class
     {
+        var path = operation.Path;
         using var message = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/'))
         {
             Content = JsonContent.Create(request, options: CloudJson.Strict),
@@ -204,7 +214,7 @@ public sealed class CloudClient
             message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
         }
 
-        if (AdminKey is { } key && path.StartsWith("/Admin/", StringComparison.Ordinal))
+        if (AdminKey is { } key && operation.Access == CloudAccess.Admin)
         {
             message.Headers.Add(CloudRoutes.AdminKeyHeader, key);
         }

@@ -28,6 +28,7 @@ public enum CloudErrorCode
     IdempotencyKeyReused = 1116,
     DailyCreditLimitReached = 1117,
     ItemLimitReached = 1118,
+    UnsupportedMediaType = 1119,
 
     InternalError = 1500,
     ConnectionError = 1501,

@@ -31,6 +31,7 @@ public static class CloudErrorTable
         new(CloudErrorCode.IdempotencyKeyReused, "IdempotencyKeyReused", 409, "This idempotency id was already used by the player for a different change."),
         new(CloudErrorCode.DailyCreditLimitReached, "DailyCreditLimitReached", 429, "The player added as much currency to their own inventory today (UTC) as the server allows; retry after the given number of seconds."),
         new(CloudErrorCode.ItemLimitReached, "ItemLimitReached", 409, "The player already has as many gallery models as the server allows; delete one first."),
+        new(CloudErrorCode.UnsupportedMediaType, "UnsupportedMediaType", 415, "The request body is not sent as JSON; send it with Content-Type: application/json."),
         new(CloudErrorCode.InternalError, "InternalError", 500, "The server failed; the failure is in its log."),
         new(CloudErrorCode.ConnectionError, "ConnectionError", 0, "The server could not be reached or its answer could not be read (client side only)."),
     ];

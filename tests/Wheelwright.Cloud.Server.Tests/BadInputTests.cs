@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using System.Text;
 using Wheelwright.Cloud.Server.Tests.Support;
 
@@ -6,6 +7,8 @@ namespace Wheelwright.Cloud.Server.Tests;
 
 public sealed class BadInputTests(ServerPool pool) : IClassFixture<ServerPool>
 {
+    private const string DotNetWords = @"Wheelwright\.|System\.|\.NET|nullab|annotation|Int32|Int64|Boolean|JsonElement|IReadOnly|`1|Contracts";
+
     private static readonly string[] AnyOperation =
     [
         "{",
@@ -109,6 +112,50 @@ public sealed class BadInputTests(ServerPool pool) : IClassFixture<ServerPool>
         }
     }
 
+    /// <summary>Body, then what the message must say: the member's JSON path and its rule.</summary>
+    public static TheoryData<string, (string Body, string[] Says)> NamedRefusals => Backends.Cross<(string, string[])>(
+    [
+        ("""{"customId":"x","unknownMember":1}""", ["$.unknownMember", "not a member"]),
+        ("""{"customId":null}""", ["$.customId", "must not be null"]),
+        ("""{"customId":5}""", ["$.customId", "must be a string"]),
+        ("""{"customId":"x","createAccount":"yes"}""", ["$.createAccount", "must be true or false"]),
+        ("""{"customId":"x","infoRequestParameters":[]}""", ["$.infoRequestParameters", "must be an object"]),
+        ("""{}""", ["customId", "missing"]),
+    ]);
+
+    [Theory]
+    [MemberData(nameof(NamedRefusals))]
+    public async Task A_refusal_names_the_member_and_its_rule(string backend, (string Body, string[] Says) row)
+    {
+        var server = await pool.Get(backend);
+        var (status, error) = await server.PostRawAsync(CloudRoutes.LoginWithCustomId, row.Body);
+        Assert.Equal(400, status);
+        foreach (var words in row.Says)
+        {
+            Assert.True(error!.Message.Contains(words, StringComparison.Ordinal), $"\"{words}\" not in: {error.Message}");
+        }
+
+        Assert.DoesNotMatch(DotNetWords, error!.Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_body_that_is_not_json_answers_415_with_an_error_record(string backend)
+    {
+        var server = await pool.Get(backend);
+        foreach (var type in new[] { "text/plain", "application/x-www-form-urlencoded", "application/xml" })
+        {
+            var content = new StringContent("""{"customId":"x"}""", Encoding.UTF8);
+            content.Headers.ContentType = new(type);
+            using var response = await server.Http.PostAsync(CloudRoutes.LoginWithCustomId.Path.TrimStart('/'), content);
+            Assert.True(response.StatusCode == HttpStatusCode.UnsupportedMediaType, $"{type}: {response.StatusCode}");
+            var error = await response.Content.ReadFromJsonAsync<ErrorResponse>(CloudJson.Lenient);
+            Assert.NotNull(error);
+            Assert.Equal(415, error.Status);
+            Assert.Contains("application/json", error.Message);
+        }
+    }
+
     private async Task ExpectInvalid(string backend, string path, OperationCatalog.Caller caller, string body)
     {
         var server = await pool.Get(backend);
@@ -120,5 +167,11 @@ public sealed class BadInputTests(ServerPool pool) : IClassFixture<ServerPool>
         Assert.Equal("InvalidParams", error.Error);
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
         Assert.NotEmpty(error.Details!);
+
+        // The rule in the API's own terms: JSON members, never the server's types.
+        foreach (var text in error.Details!.SelectMany(d => d.Value).Append(error.Message))
+        {
+            Assert.DoesNotMatch(DotNetWords, text);
+        }
     }
 }

@@ -20,6 +20,11 @@ public sealed class DisplayNameTests(ServerPool pool) : IClassFixture<ServerPool
         ("tab\there", null),
         ("new\nline", null),
         ("bell\u0007", null),
+        ("\u200bRacer", null),
+        ("Rac\u200der", null),
+        ("\ufeffRacer", null),
+        ("\u202eRacer", null),
+        ("Racer\u2060", null),
     ]);
 
     [Theory]

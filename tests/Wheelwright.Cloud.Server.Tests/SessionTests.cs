@@ -83,4 +83,20 @@ public sealed class SessionTests(ServerPool pool) : IClassFixture<ServerPool>
         client.SessionTicket = login.SessionTicket.Split('.')[0] + "." + new string('A', 43);
         Fails(await client.GetTitleDataAsync(new()), CloudErrorCode.NotAuthenticated);
     }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_short_lived_session_slides_while_it_is_used_more_often_than_its_lifetime(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, s => s.SessionLifetime = TimeSpan.FromSeconds(8));
+        var (client, _) = await server.NewPlayerAsync();
+        for (var i = 0; i < 10; i++)
+        {
+            server.Time.Advance(TimeSpan.FromSeconds(3));
+            Ok(await client.GetTitleDataAsync(new()));
+        }
+
+        server.Time.Advance(TimeSpan.FromSeconds(8));
+        Fails(await client.GetTitleDataAsync(new()), CloudErrorCode.NotAuthenticated);
+    }
 }

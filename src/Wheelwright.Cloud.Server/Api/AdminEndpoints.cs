@@ -14,39 +14,37 @@ internal static class AdminEndpoints
         var admin = app.ServiceProvider.GetRequiredService<AdminCore>();
         var titleData = app.ServiceProvider.GetRequiredService<TitleDataCore>();
 
-        app.MapOperation<GetPlayersInSegmentRequest, GetPlayersInSegmentResult>(
-            CloudRoutes.GetPlayersInSegment, Access.Admin,
-            $"Page through the players of a segment ({SegmentIds.AllPlayers} all players, {SegmentIds.SingleVisit} players who never came back).",
+        app.MapOperation(
+            CloudRoutes.GetPlayersInSegment,
             (v, r) => v.Id(nameof(r.SegmentId), r.SegmentId)
                 .Range(nameof(r.MaxBatchSize), r.MaxBatchSize, 1, AdminCore.MaxBatchSize)
                 .Range(nameof(r.SecondsToLive), r.SecondsToLive, 1, AdminCore.MaxSecondsToLive)
                 .Check(nameof(r.ContinuationToken), r.ContinuationToken is { } t ? FieldRules.Id("continuationToken", t) : null),
             c => admin.GetPlayersInSegmentAsync(c.Request, c.Ct));
 
-        app.MapOperation<GetPlayerCombinedInfoRequest, GetPlayerCombinedInfoResult>(
-            CloudRoutes.GetPlayerCombinedInfo, Access.Admin, "Read a player's combined info by player id.",
+        app.MapOperation(
+            CloudRoutes.GetPlayerCombinedInfo,
             (v, r) => v.Id(nameof(r.PlayerId), r.PlayerId),
             c => admin.GetPlayerCombinedInfoAsync(c.Request, c.Ct));
 
-        app.MapOperation<DeletePlayerRequest, EmptyResult>(
-            CloudRoutes.DeletePlayer, Access.Admin, "Delete a player and everything that is theirs.",
+        app.MapOperation(
+            CloudRoutes.DeletePlayer,
             (v, r) => v.Id(nameof(r.PlayerId), r.PlayerId),
             c => admin.DeletePlayerAsync(c.Request.PlayerId, c.Ct));
 
-        app.MapOperation<BanPlayerRequest, EmptyResult>(
-            CloudRoutes.BanPlayer, Access.Admin,
-            "Ban a player until bannedUntil, or for good without it: their sessions end and their logins answer 1002 with the ban's end.",
+        app.MapOperation(
+            CloudRoutes.BanPlayer,
             (v, r) => v.Id(nameof(r.PlayerId), r.PlayerId)
                 .Check(nameof(r.BannedUntil), r.BannedUntil is { } until && (until.Year < 2000 || until.Year > 9000) ? "bannedUntil must be a time between the years 2000 and 9000; leave it out to ban for good" : null),
             c => admin.BanPlayerAsync(c.Request.PlayerId, c.Request.BannedUntil, c.Ct));
 
-        app.MapOperation<UnbanPlayerRequest, EmptyResult>(
-            CloudRoutes.UnbanPlayer, Access.Admin, "Lift a player's ban; sessions ended by the ban stay ended.",
+        app.MapOperation(
+            CloudRoutes.UnbanPlayer,
             (v, r) => v.Id(nameof(r.PlayerId), r.PlayerId),
             c => admin.UnbanPlayerAsync(c.Request.PlayerId, c.Ct));
 
-        app.MapOperation<SetTitleDataRequest, EmptyResult>(
-            CloudRoutes.SetTitleData, Access.Admin, "Set one title data key, or remove it when value is absent.",
+        app.MapOperation(
+            CloudRoutes.SetTitleData,
             (v, r) => v.Id(nameof(r.Key), r.Key)
                 .Check(nameof(r.Value), r.Value is { } value && value.Contains('\0') ? "value must not contain NUL characters" : null),
             c => titleData.SetAsync(c.Request.Key, c.Request.Value, c.Ct));

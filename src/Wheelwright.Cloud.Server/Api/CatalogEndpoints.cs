@@ -17,15 +17,13 @@ internal static class CatalogEndpoints
     {
         var catalog = app.ServiceProvider.GetRequiredService<CatalogCore>();
 
-        app.MapOperation<SearchItemsRequest, SearchItemsResponse>(
-            CloudRoutes.SearchItems, Access.Player,
-            "Search the published catalogue with a filter (type, contentType, creatorId, id, DisplayProperties/NAME, rating/average, rating/TotalCount, CreationDate; " +
-            "eq ne gt ge lt le, and or not, parentheses), an order (CreationDate, rating/average, rating/TotalCount, type, contentType; asc or desc) and pages of up to 50.",
+        app.MapOperation(
+            CloudRoutes.SearchItems,
             (v, r) => v.Range(nameof(r.Count), r.Count, 1, CatalogCore.MaxPageSize).Check(nameof(r.ContinuationToken), Token(r.ContinuationToken)),
             c => catalog.SearchAsync(c.Request, c.Ct));
 
-        app.MapOperation<GetItemRequest, GetItemResponse>(
-            CloudRoutes.GetItem, Access.Player, "One catalogue item by id or by alternate id (for example FriendlyId CarCoins).",
+        app.MapOperation(
+            CloudRoutes.GetItem,
             (v, r) =>
             {
                 v.Check("Id", (r.Id is null) == (r.AlternateId is null) ? "name exactly one of id and alternateId" : null)
@@ -37,30 +35,30 @@ internal static class CatalogEndpoints
             },
             c => catalog.GetAsync(c.Player, c.Request, c.Ct));
 
-        app.MapOperation<CreateItemRequest, ItemResult>(
-            CloudRoutes.CreateItem, Access.Player, "Create a model of the caller (type ugc, display properties up to 64 KiB); published at once when publish is set.",
+        app.MapOperation(
+            CloudRoutes.CreateItem,
             (v, r) => Model(v, r.Item, update: false),
             c => catalog.CreateAsync(c.Player, c.Request, c.Ct),
             ModelRequestBytes);
 
-        app.MapOperation<UpdateItemRequest, ItemResult>(
-            CloudRoutes.UpdateItem, Access.Player, "Replace the title and display properties of one of the caller's own models; published again when publish is set.",
+        app.MapOperation(
+            CloudRoutes.UpdateItem,
             (v, r) => Model(v, r.Item, update: true),
             c => catalog.UpdateAsync(c.Player, c.Request, c.Ct),
             ModelRequestBytes);
 
-        app.MapOperation<DeleteItemRequest, EmptyResult>(
-            CloudRoutes.DeleteItem, Access.Player, "Delete one of the caller's own models with its reviews.",
+        app.MapOperation(
+            CloudRoutes.DeleteItem,
             (v, r) => v.Id(nameof(r.Id), r.Id),
             c => catalog.DeleteAsync(c.Player, c.Request.Id, c.Ct));
 
-        app.MapOperation<ReviewItemRequest, EmptyResult>(
-            CloudRoutes.ReviewItem, Access.Player, "Rate another player's published item from 1 to 5; a new review replaces the caller's old one.",
+        app.MapOperation(
+            CloudRoutes.ReviewItem,
             (v, r) => v.Id(nameof(r.Id), r.Id).Range("Rating", r.Review.Rating, 1, 5),
             c => catalog.ReviewAsync(c.Player, c.Request, c.Ct));
 
-        app.MapOperation<GetItemReviewRequest, GetItemReviewResult>(
-            CloudRoutes.GetItemReview, Access.Player, "The caller's own review of an item, absent when there is none.",
+        app.MapOperation(
+            CloudRoutes.GetItemReview,
             (v, r) => v.Id(nameof(r.Id), r.Id),
             c => catalog.GetReviewAsync(c.Player, c.Request.Id, c.Ct));
     }
@@ -93,7 +91,8 @@ internal static class CatalogEndpoints
 
         if (item.DisplayProperties is { } properties)
         {
-            v.Check("Item.DisplayProperties", properties.ValueKind != JsonValueKind.Object ? "item.displayProperties must be a JSON object" : null);
+            v.Check("Item.DisplayProperties", properties.ValueKind != JsonValueKind.Object ? "item.displayProperties must be a JSON object" : null)
+                .Check("Item.DisplayProperties", FieldRules.JsonText("item.displayProperties", properties));
             string? text = null;
             try
             {

@@ -16,45 +16,42 @@ internal static class ClientEndpoints
         var titleData = app.ServiceProvider.GetRequiredService<TitleDataCore>();
         var analytics = app.ServiceProvider.GetRequiredService<AnalyticsCore>();
         var options = app.ServiceProvider.GetRequiredService<ServerOptions>();
-        var store = app.ServiceProvider.GetRequiredService<ICloudStore>();
 
         void Title(Validator v, string? titleId) =>
             v.Check("TitleId", options.TitleId is { } expected && titleId is not null && titleId != expected ? $"titleId must be \"{expected}\" on this server" : null);
 
-        app.MapOperation<LoginWithCustomIdRequest, LoginResult>(
-            CloudRoutes.LoginWithCustomId, Access.Anonymous, "Log in (anonymously) with a custom id; creates the account when createAccount is set.",
+        app.MapOperation(
+            CloudRoutes.LoginWithCustomId,
             (v, r) => { v.Id(nameof(r.CustomId), r.CustomId); Title(v, r.TitleId); },
             c => accounts.LoginWithIdentityAsync(LoginKind.Custom, c.Request.CustomId, c.Request.CreateAccount, c.Request.InfoRequestParameters, c.Ct));
 
-        app.MapOperation<LoginWithAndroidDeviceIdRequest, LoginResult>(
-            CloudRoutes.LoginWithAndroidDeviceId, Access.Anonymous, "Log in (anonymously) with an Android device id; creates the account when createAccount is set.",
+        app.MapOperation(
+            CloudRoutes.LoginWithAndroidDeviceId,
             (v, r) => { v.Id(nameof(r.AndroidDeviceId), r.AndroidDeviceId); Title(v, r.TitleId); },
             c => accounts.LoginWithIdentityAsync(LoginKind.Android, c.Request.AndroidDeviceId, c.Request.CreateAccount, c.Request.InfoRequestParameters, c.Ct));
 
-        app.MapOperation<LoginWithIosDeviceIdRequest, LoginResult>(
-            CloudRoutes.LoginWithIosDeviceId, Access.Anonymous, "Log in (anonymously) with an iOS vendor id; creates the account when createAccount is set.",
+        app.MapOperation(
+            CloudRoutes.LoginWithIosDeviceId,
             (v, r) => { v.Id(nameof(r.DeviceId), r.DeviceId); Title(v, r.TitleId); },
             c => accounts.LoginWithIdentityAsync(LoginKind.Ios, c.Request.DeviceId, c.Request.CreateAccount, c.Request.InfoRequestParameters, c.Ct));
 
-        app.MapOperation<LoginWithUsernameRequest, LoginResult>(
-            CloudRoutes.LoginWithUsername, Access.Anonymous, "Log in with user name and password.",
+        app.MapOperation(
+            CloudRoutes.LoginWithUsername,
             (v, r) => { v.NotEmpty(nameof(r.Username), r.Username).NotEmpty(nameof(r.Password), r.Password); Title(v, r.TitleId); },
-            async c => await accounts.LoginWithPasswordAsync(
-                await store.FindByUsernameAsync(FieldRules.Key(c.Request.Username), c.Ct), c.Request.Password, c.Request.InfoRequestParameters, c.Ct));
+            c => accounts.LoginWithUsernameAsync(c.Request.Username, c.Request.Password, c.Request.InfoRequestParameters, c.Ct));
 
-        app.MapOperation<LoginWithEmailAddressRequest, LoginResult>(
-            CloudRoutes.LoginWithEmailAddress, Access.Anonymous, "Log in with e-mail address and password.",
+        app.MapOperation(
+            CloudRoutes.LoginWithEmailAddress,
             (v, r) => { v.NotEmpty(nameof(r.Email), r.Email).NotEmpty(nameof(r.Password), r.Password); Title(v, r.TitleId); },
-            async c => await accounts.LoginWithPasswordAsync(
-                await store.FindByEmailAsync(FieldRules.Key(c.Request.Email), c.Ct), c.Request.Password, c.Request.InfoRequestParameters, c.Ct));
+            c => accounts.LoginWithEmailAsync(c.Request.Email, c.Request.Password, c.Request.InfoRequestParameters, c.Ct));
 
-        app.MapOperation<LoginWithFacebookRequest, LoginResult>(
-            CloudRoutes.LoginWithFacebook, Access.Anonymous, "Log in with a Facebook access token: refused, no Facebook application is configured.",
+        app.MapOperation(
+            CloudRoutes.LoginWithFacebook,
             (v, r) => { v.NotEmpty(nameof(r.AccessToken), r.AccessToken); Title(v, r.TitleId); },
             _ => throw new CloudException(CloudErrorCode.NotConfigured, "Facebook login is not configured on this server; log in with a device id or a user name"));
 
-        app.MapOperation<RegisterUserRequest, LoginResult>(
-            CloudRoutes.RegisterUser, Access.Anonymous, "Create an account with user name, e-mail and password, and log it in.",
+        app.MapOperation(
+            CloudRoutes.RegisterUser,
             (v, r) =>
             {
                 v.Check(nameof(r.Username), FieldRules.Username(r.Username))
@@ -64,42 +61,40 @@ internal static class ClientEndpoints
             },
             c => accounts.RegisterAsync(c.Request, c.Ct));
 
-        app.MapOperation<AddUsernamePasswordRequest, AddUsernamePasswordResult>(
-            CloudRoutes.AddUsernamePassword, Access.Player, "Give the caller's account a user name, e-mail and password.",
+        app.MapOperation(
+            CloudRoutes.AddUsernamePassword,
             (v, r) => v.Check(nameof(r.Username), FieldRules.Username(r.Username))
                 .Check(nameof(r.Email), FieldRules.Email(r.Email))
                 .Check(nameof(r.Password), FieldRules.Password(r.Password)),
             c => accounts.AddUsernamePasswordAsync(c.Player, c.Request, c.Ct));
 
-        app.MapOperation<LinkAndroidDeviceIdRequest, EmptyResult>(
-            CloudRoutes.LinkAndroidDeviceId, Access.Player, "Link an Android device id to the caller's account.",
+        app.MapOperation(
+            CloudRoutes.LinkAndroidDeviceId,
             (v, r) => v.Id(nameof(r.AndroidDeviceId), r.AndroidDeviceId),
             c => accounts.LinkAsync(c.Player, LoginKind.Android, c.Request.AndroidDeviceId, c.Request.ForceLink, c.Ct));
 
-        app.MapOperation<LinkIosDeviceIdRequest, EmptyResult>(
-            CloudRoutes.LinkIosDeviceId, Access.Player, "Link an iOS vendor id to the caller's account.",
+        app.MapOperation(
+            CloudRoutes.LinkIosDeviceId,
             (v, r) => v.Id(nameof(r.DeviceId), r.DeviceId),
             c => accounts.LinkAsync(c.Player, LoginKind.Ios, c.Request.DeviceId, c.Request.ForceLink, c.Ct));
 
-        app.MapOperation<LinkCustomIdRequest, EmptyResult>(
-            CloudRoutes.LinkCustomId, Access.Player, "Link a custom id to the caller's account.",
+        app.MapOperation(
+            CloudRoutes.LinkCustomId,
             (v, r) => v.Id(nameof(r.CustomId), r.CustomId),
             c => accounts.LinkAsync(c.Player, LoginKind.Custom, c.Request.CustomId, c.Request.ForceLink, c.Ct));
 
-        app.MapOperation<SendAccountRecoveryEmailRequest, EmptyResult>(
-            CloudRoutes.SendAccountRecoveryEmail, Access.Anonymous,
-            "Queue a recovery message for the account with this e-mail address; answers the same whether or not one exists.",
+        app.MapOperation(
+            CloudRoutes.SendAccountRecoveryEmail,
             (v, r) => { v.Check(nameof(r.Email), FieldRules.Email(r.Email)); Title(v, r.TitleId); },
             c => accounts.SendRecoveryAsync(c.Request.Email, c.Ct));
 
-        app.MapOperation<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(
-            CloudRoutes.UpdateUserTitleDisplayName, Access.Player,
-            "Set the caller's display name: trimmed, 3 to 25 characters, no control characters; 1058 when another player has it (ignoring case).",
+        app.MapOperation(
+            CloudRoutes.UpdateUserTitleDisplayName,
             (v, r) => v.Check(nameof(r.DisplayName), FieldRules.DisplayName(r.DisplayName.Trim())),
             c => accounts.UpdateDisplayNameAsync(c.Player, c.Request.DisplayName.Trim(), c.Ct));
 
-        app.MapOperation<GetTitleDataRequest, GetTitleDataResult>(
-            CloudRoutes.GetTitleData, Access.Player, "Read all title data, or the listed keys.",
+        app.MapOperation(
+            CloudRoutes.GetTitleData,
             (v, r) =>
             {
                 if (r.Keys is { } keys)
@@ -121,8 +116,8 @@ internal static class ClientEndpoints
             },
             c => titleData.GetAsync(c.Request.Keys, c.Ct));
 
-        app.MapOperation<WriteEventsRequest, WriteEventsResult>(
-            CloudRoutes.WriteEvents, Access.Player, "Store a batch of 1 to 100 analytics events of the caller.",
+        app.MapOperation(
+            CloudRoutes.WriteEvents,
             (v, r) =>
             {
                 v.Check(nameof(r.Events), r.Events.Count is < 1 or > 100 ? "events must hold 1 to 100 events" : null);
@@ -138,6 +133,10 @@ internal static class ClientEndpoints
                         ? "each event name must be 1 to 100 characters without control characters"
                         : null);
                     v.Check(nameof(r.Events), e.Parameters is { Count: > 50 } ? "an event may have at most 50 parameters" : null);
+                    foreach (var (name, value) in (e.Parameters ?? new Dictionary<string, System.Text.Json.JsonElement>()).Take(50))
+                    {
+                        v.Check(nameof(r.Events), name.Contains('\0') ? "an event parameter's name must not contain NUL characters" : FieldRules.JsonText("each event parameter", value));
+                    }
                 }
             },
             c => analytics.WriteAsync(c.Player, c.Request.Events, c.Ct));

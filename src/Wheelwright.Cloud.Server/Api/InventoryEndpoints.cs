@@ -13,30 +13,28 @@ internal static class InventoryEndpoints
     {
         var inventory = app.ServiceProvider.GetRequiredService<InventoryCore>();
 
-        app.MapOperation<GetInventoryItemsRequest, GetInventoryItemsResponse>(
-            CloudRoutes.GetInventoryItems, Access.Player,
-            "The caller's stacks, filtered by stackId, type and id (eq ne ..., and or not), in pages of up to 50.",
+        app.MapOperation(
+            CloudRoutes.GetInventoryItems,
             (v, r) => v.Range(nameof(r.Count), r.Count, 1, InventoryCore.MaxPageSize).Check(nameof(r.ContinuationToken), CatalogEndpoints.Token(r.ContinuationToken)),
             c => inventory.GetAsync(c.Player, c.Request, c.Ct));
 
-        app.MapOperation<AddInventoryItemsRequest, InventoryChangeResult>(
-            CloudRoutes.AddInventoryItems, Access.Player, "Credit the caller with 1 to 1000 of a currency; a repeated idempotencyId changes nothing.",
+        app.MapOperation(
+            CloudRoutes.AddInventoryItems,
             (v, r) => Operations(v, [new InventoryOperation(Add: new AddInventoryItemsOperation(r.Amount, r.Item))], r.IdempotencyId),
             c => inventory.AddAsync(c.Player, c.Request, c.Ct));
 
-        app.MapOperation<SubtractInventoryItemsRequest, InventoryChangeResult>(
-            CloudRoutes.SubtractInventoryItems, Access.Player, "Take items out of one of the caller's stacks; refused (1113) when it holds fewer.",
+        app.MapOperation(
+            CloudRoutes.SubtractInventoryItems,
             (v, r) => Operations(v, [new InventoryOperation(Subtract: new SubtractInventoryItemsOperation(r.Amount, r.Item, r.DeleteEmptyStacks))], r.IdempotencyId),
             c => inventory.SubtractAsync(c.Player, c.Request, c.Ct));
 
-        app.MapOperation<PurchaseInventoryItemsRequest, InventoryChangeResult>(
-            CloudRoutes.PurchaseInventoryItems, Access.Player,
-            "Buy an item at one of its prices (per unit, checked against the catalogue); bundles deliver their item references. 1113 when the caller cannot pay.",
+        app.MapOperation(
+            CloudRoutes.PurchaseInventoryItems,
             (v, r) => Operations(v, [new InventoryOperation(Purchase: new PurchaseInventoryItemsOperation(r.Amount, r.Item, r.PriceAmounts, r.DeleteEmptyStacks))], r.IdempotencyId),
             c => inventory.PurchaseAsync(c.Player, c.Request, c.Ct));
 
-        app.MapOperation<ExecuteInventoryOperationsRequest, InventoryChangeResult>(
-            CloudRoutes.ExecuteInventoryOperations, Access.Player, "Apply 1 to 50 add, subtract and purchase operations as one change: all of them or none.",
+        app.MapOperation(
+            CloudRoutes.ExecuteInventoryOperations,
             (v, r) => Operations(v, r.Operations, r.IdempotencyId),
             c => inventory.ExecuteAsync(c.Player, c.Request, c.Ct));
     }

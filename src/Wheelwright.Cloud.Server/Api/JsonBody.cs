@@ -62,12 +62,12 @@ internal static class JsonBody
             }
             catch (JsonException e)
             {
-                throw Invalid("the request body is not valid for this operation: " + Describe(e));
+                throw Invalid("the request body is not valid for this operation: " + JsonRefusal.Describe(e));
             }
             catch (InvalidOperationException e)
             {
                 // The serializer reports some shape mismatches (for example a bad dictionary key) this way.
-                throw Invalid("the request body is not valid for this operation: " + e.Message);
+                throw Invalid("the request body is not valid for this operation: " + JsonRefusal.Describe(e));
             }
 
             return value ?? throw Invalid("the request body must be a JSON object, not null");
@@ -84,19 +84,6 @@ internal static class JsonBody
         http.Response.ContentType = "application/json; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
         await JsonSerializer.SerializeAsync(http.Response.Body, value, CloudJson.Strict, http.RequestAborted);
-    }
-
-    private static string Describe(JsonException e)
-    {
-        // The serializer's own text names .NET types; keep the part a client can act on, and the JSON path.
-        var message = e.Message;
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut > 0)
-        {
-            message = message[..cut];
-        }
-
-        return e.Path is { Length: > 0 } path ? $"{message} (at {path})" : message;
     }
 
     private static CloudException Invalid(string message) =>

@@ -14,11 +14,10 @@ namespace Wheelwright.Cloud.Server.Api;
 /// </summary>
 internal static class Operations
 {
+    /// <summary>Map the operation of the route table with its request rules and the core call that runs it.</summary>
     public static RouteHandlerBuilder MapOperation<TRequest, TResult>(
         this IEndpointRouteBuilder app,
-        string path,
-        Access access,
-        string summary,
+        CloudOperation<TRequest, TResult> operation,
         Action<Validator, TRequest>? validate,
         Func<OperationCall<TRequest>, Task<TResult>> handle,
         int? maxRequestBytes = null)
@@ -28,17 +27,18 @@ internal static class Operations
         var options = app.ServiceProvider.GetRequiredService<ServerOptions>();
         var accounts = app.ServiceProvider.GetRequiredService<AccountCore>();
         var limits = app.ServiceProvider.GetRequiredService<RateLimits>();
+        var access = operation.Access;
 
         Func<HttpContext, Task> handler = async http =>
         {
             PlayerSession? session = null;
             switch (access)
             {
-                case Access.Player:
+                case CloudAccess.Player:
                     session = await accounts.AuthenticateAsync(BearerTicket(http), http.RequestAborted);
                     limits.CheckPlayer(session.PlayerId);
                     break;
-                case Access.Admin:
+                case CloudAccess.Admin:
                     CheckAdminKey(http, options);
                     break;
             }
@@ -55,27 +55,39 @@ internal static class Operations
             await JsonBody.WriteAsync(http, StatusCodes.Status200OK, result);
         };
 
-        var name = path[(path.LastIndexOf('/') + 1)..];
-        var builder = app.MapPost(path, (Delegate)handler)
-            .WithName(name)
-            .WithSummary(summary)
-            .WithTags(access == Access.Admin ? "Admin" : "Client")
+        var builder = app.MapPost(operation.Path, (Delegate)handler)
+            .WithName(operation.Name)
+            .WithSummary(operation.Summary)
+            .WithTags(access == CloudAccess.Admin ? "Admin" : "Client")
             .Accepts<TRequest>("application/json")
             .Produces<TResult>(StatusCodes.Status200OK, "application/json")
             .Produces<ErrorResponse>(StatusCodes.Status400BadRequest, "application/json")
+            .Produces<ErrorResponse>(StatusCodes.Status415UnsupportedMediaType, "application/json")
             .Produces<ErrorResponse>(StatusCodes.Status429TooManyRequests, "application/json")
             .Produces<ErrorResponse>(StatusCodes.Status500InternalServerError, "application/json");
-        if (access != Access.Anonymous)
+        if (access != CloudAccess.Anonymous)
         {
             builder.Produces<ErrorResponse>(StatusCodes.Status401Unauthorized, "application/json");
         }
 
-        if (access == Access.Admin)
+        if (access == CloudAccess.Admin)
         {
             builder.Produces<ErrorResponse>(StatusCodes.Status403Forbidden, "application/json");
         }
 
         return builder;
+    }
+
+    /// <summary>Refuse to start a server that leaves an operation of the route table unmapped, or maps one twice.</summary>
+    public static void CheckEveryOperationMapped(IEndpointRouteBuilder app)
+    {
+        var mapped = app.DataSources.SelectMany(source => source.Endpoints).OfType<RouteEndpoint>()
+            .Select(endpoint => endpoint.RoutePattern.RawText).ToList();
+        var wrong = CloudRoutes.Operations.Where(operation => mapped.Count(path => path == operation.Path) != 1).Select(operation => operation.Path).ToList();
+        if (wrong.Count > 0)
+        {
+            throw new InvalidOperationException("operations of the route table not mapped exactly once: " + string.Join(", ", wrong));
+        }
     }
 
     private static string? BearerTicket(HttpContext http)

@@ -57,6 +57,11 @@ internal static class Pipeline
                 {
                     await WriteErrorAsync(http, new CloudException(CloudErrorCode.NotFound, $"no operation is {http.Request.Method} {http.Request.Path.Value}; every operation is a POST").ToResponse());
                 }
+                else if (!http.Response.HasStarted && http.Response.StatusCode == StatusCodes.Status415UnsupportedMediaType)
+                {
+                    // Routing refuses such a body before any operation runs, and answers without a body of its own.
+                    await WriteErrorAsync(http, NotJson(http).ToResponse());
+                }
             }
             catch (CloudException e)
             {
@@ -100,6 +105,12 @@ internal static class Pipeline
             }))
             .WithName("Ready").WithTags("Health").WithSummary("Answers when the database answers.")
             .Produces<HealthResult>(StatusCodes.Status200OK, "application/json");
+    }
+
+    private static CloudException NotJson(HttpContext http)
+    {
+        var sent = http.Request.ContentType is { Length: > 0 } type ? type : "no content type";
+        return new CloudException(CloudErrorCode.UnsupportedMediaType, $"the request body must be JSON sent with Content-Type: application/json, not {sent}");
     }
 
     private static async Task WriteErrorAsync(HttpContext http, ErrorResponse error)

@@ -13,9 +13,8 @@ internal static class StatisticsEndpoints
     {
         var statistics = app.ServiceProvider.GetRequiredService<StatisticsCore>();
 
-        app.MapOperation<UpdatePlayerStatisticsRequest, EmptyResult>(
-            CloudRoutes.UpdatePlayerStatistics, Access.Player,
-            "Post 1 to 25 values of defined statistics; each statistic keeps the maximum, the minimum, the sum or the last value.",
+        app.MapOperation(
+            CloudRoutes.UpdatePlayerStatistics,
             (v, r) =>
             {
                 v.Check(nameof(r.Statistics), r.Statistics.Count is < 1 or > StatisticsCore.MaxUpdates ? $"statistics must hold 1 to {StatisticsCore.MaxUpdates} values" : null);
@@ -28,8 +27,8 @@ internal static class StatisticsEndpoints
             },
             c => statistics.UpdateAsync(c.Player, c.Request, c.Ct));
 
-        app.MapOperation<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(
-            CloudRoutes.GetPlayerStatistics, Access.Player, "The caller's statistics, all or the named ones.",
+        app.MapOperation(
+            CloudRoutes.GetPlayerStatistics,
             (v, r) =>
             {
                 if (r.StatisticNames is { } names)
@@ -43,16 +42,15 @@ internal static class StatisticsEndpoints
             },
             c => statistics.GetAsync(c.Player, c.Request.StatisticNames, c.Ct));
 
-        app.MapOperation<GetLeaderboardRequest, GetLeaderboardResult>(
-            CloudRoutes.GetLeaderboard, Access.Player, "A leaderboard from a zero-based position (10 entries by default, at most 100), with the version and the next reset.",
+        app.MapOperation(
+            CloudRoutes.GetLeaderboard,
             (v, r) => v.Id(nameof(r.StatisticName), r.StatisticName)
                 .Range(nameof(r.StartPosition), r.StartPosition, 0, StatisticsCore.MaxStartPosition)
                 .Range(nameof(r.MaxResultsCount), r.MaxResultsCount, 1, StatisticsCore.MaxLeaderboardSize),
             c => statistics.GetLeaderboardAsync(c.Request, c.Ct));
 
-        app.MapOperation<GetLeaderboardAroundPlayerRequest, GetLeaderboardResult>(
-            CloudRoutes.GetLeaderboardAroundPlayer, Access.Player,
-            "The part of a leaderboard around the caller (10 entries by default, at most 100); a caller without a value is placed last with 0.",
+        app.MapOperation(
+            CloudRoutes.GetLeaderboardAroundPlayer,
             (v, r) => v.Id(nameof(r.StatisticName), r.StatisticName).Range(nameof(r.MaxResultsCount), r.MaxResultsCount, 1, StatisticsCore.MaxLeaderboardSize),
             c => statistics.GetLeaderboardAroundAsync(c.Player, c.Request, c.Ct));
     }

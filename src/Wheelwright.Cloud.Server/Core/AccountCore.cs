@@ -7,7 +7,7 @@ using Wheelwright.Cloud.Server.Storage;
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>Accounts, logins, sessions, credentials, linked identities and display names.</summary>
-internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOptions options, PasswordHasher hasher, SessionCache sessions, DisplayNameCache names, ILogger<AccountCore> log)
+internal sealed class AccountCore(IAccountStore store, IStatisticsStore statistics, TimeProvider time, ServerOptions options, PasswordHasher hasher, SessionCache sessions, DisplayNameCache names, ILogger<AccountCore> log)
 {
     public async Task<LoginResult> LoginWithIdentityAsync(LoginKind kind, string key, bool createAccount, PlayerCombinedInfoRequestParams? info, CancellationToken ct)
     {
@@ -37,7 +37,13 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
         return await LoginResultAsync(player, ticket, session, created, info, ct);
     }
 
-    public async Task<LoginResult> LoginWithPasswordAsync(PlayerRow? player, string password, PlayerCombinedInfoRequestParams? info, CancellationToken ct)
+    public async Task<LoginResult> LoginWithUsernameAsync(string username, string password, PlayerCombinedInfoRequestParams? info, CancellationToken ct) =>
+        await LoginWithPasswordAsync(await store.FindByUsernameAsync(FieldRules.Key(username), ct), password, info, ct);
+
+    public async Task<LoginResult> LoginWithEmailAsync(string email, string password, PlayerCombinedInfoRequestParams? info, CancellationToken ct) =>
+        await LoginWithPasswordAsync(await store.FindByEmailAsync(FieldRules.Key(email), ct), password, info, ct);
+
+    private async Task<LoginResult> LoginWithPasswordAsync(PlayerRow? player, string password, PlayerCombinedInfoRequestParams? info, CancellationToken ct)
     {
         // Unknown name and wrong password answer alike, in the same time, so logins cannot probe for accounts.
         if (player?.PasswordHash is null)
@@ -142,7 +148,7 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
                 ?? throw new CloudException(CloudErrorCode.NotAuthenticated, "the session ticket is not valid; log in again");
 
             // A ban deletes the player's sessions; this catches a session that a login opened while the ban was written.
-            if (PlayerRow.BanIsOn(row.Banned, row.BannedUntil, Now()))
+            if (LoginRule.BanIsOn(row.Banned, row.BannedUntil, Now()))
             {
                 throw new CloudException(CloudErrorCode.NotAuthenticated, "the session ticket is not valid; log in again");
             }
@@ -165,7 +171,7 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
         }
 
         var lifetime = (long)options.SessionLifetime.TotalMilliseconds;
-        if (now + lifetime - expiresAt >= (long)ServerOptions.SessionRefreshInterval.TotalMilliseconds)
+        if (now + lifetime - expiresAt >= options.SessionRefreshMs)
         {
             await store.ExtendSessionAsync(sessionId, now + lifetime, ct);
             sessions.Put(sessionId, playerId, storedHash, now + lifetime);
@@ -180,7 +186,7 @@ internal sealed class AccountCore(ICloudStore store, TimeProvider time, ServerOp
             player.Id,
             created,
             new EntityTokenResponse(ticket, Profiles.Time(session.ExpiresAt), new EntityKey(player.EntityId, EntityKey.TitlePlayerAccount)),
-            await Profiles.PayloadAsync(store, player, info, ct),
+            await Profiles.PayloadAsync(statistics, player, info, ct),
             created ? null : Profiles.Time(player.PreviousLoginAt));
 
     private (string Ticket, NewSession Session) NewSession()

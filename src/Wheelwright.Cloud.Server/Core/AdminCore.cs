@@ -7,7 +7,7 @@ using Wheelwright.Cloud.Server.Storage;
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>Administrative work: segment paging, another player's combined info, bans, player deletion.</summary>
-internal sealed class AdminCore(ICloudStore store, TimeProvider time, SessionCache sessions, LeaderboardMemory boards, DisplayNameCache names, ILogger<AdminCore> log)
+internal sealed class AdminCore(IAccountStore store, IStatisticsStore statistics, ICloudStore database, TimeProvider time, SessionCache sessions, LeaderboardMemory boards, DisplayNameCache names, ILogger<AdminCore> log)
 {
     public const int DefaultBatchSize = 1000;
     public const int MaxBatchSize = 1000;
@@ -68,13 +68,13 @@ internal sealed class AdminCore(ICloudStore store, TimeProvider time, SessionCac
     public async Task<GetPlayerCombinedInfoResult> GetPlayerCombinedInfoAsync(GetPlayerCombinedInfoRequest request, CancellationToken ct)
     {
         var player = await store.GetPlayerAsync(request.PlayerId, ct) ?? throw NotFound(request.PlayerId);
-        var payload = await Profiles.PayloadAsync(store, player, request.InfoRequestParameters, ct);
+        var payload = await Profiles.PayloadAsync(statistics, player, request.InfoRequestParameters, ct);
         return new GetPlayerCombinedInfoResult(player.Id, payload!);
     }
 
     public async Task<EmptyResult> DeletePlayerAsync(string playerId, CancellationToken ct)
     {
-        if (!await store.DeletePlayerAsync(playerId, time.GetUtcNow().ToUnixTimeMilliseconds(), ct))
+        if (!await database.DeletePlayerAsync(playerId, time.GetUtcNow().ToUnixTimeMilliseconds(), ct))
         {
             throw NotFound(playerId);
         }

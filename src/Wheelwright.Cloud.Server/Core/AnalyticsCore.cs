@@ -5,7 +5,7 @@ using Wheelwright.Cloud.Server.Storage;
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>Keeps analytics events in the database, each with the player who sent it.</summary>
-internal sealed class AnalyticsCore(ICloudStore store, TimeProvider time)
+internal sealed class AnalyticsCore(IAccountStore store, TimeProvider time)
 {
     public async Task<WriteEventsResult> WriteAsync(PlayerSession caller, IReadOnlyList<AnalyticsEvent> events, CancellationToken ct)
     {

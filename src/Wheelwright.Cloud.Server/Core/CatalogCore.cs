@@ -7,7 +7,7 @@ using Wheelwright.Cloud.Server.Storage;
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>The catalogue: searches, single items, players' models and their reviews.</summary>
-internal sealed class CatalogCore(ICloudStore store, TimeProvider time, QueryTokens tokens, PlayerEntities entities, PlayerLimits limits)
+internal sealed class CatalogCore(ICatalogStore store, TimeProvider time, QueryTokens tokens, PlayerEntities entities, PlayerLimits limits)
 {
     public const int DefaultPageSize = 10;
     public const int MaxPageSize = 50;

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 
 namespace Wheelwright.Cloud.Server.Core;
 
@@ -39,7 +40,9 @@ internal static class FieldRules
             return $"displayName must be {DisplayNameMin} to {DisplayNameMax} characters after trimming";
         }
 
-        return HasControl(trimmed) ? "displayName must not contain control characters" : null;
+        return HasControl(trimmed) || HasFormat(trimmed)
+            ? "displayName must not contain control or format characters (such as zero-width spaces and joiners, byte-order or direction marks)"
+            : null;
     }
 
     public static string? Username(string value)
@@ -85,11 +88,72 @@ internal static class FieldRules
     /// <summary>Names are unique ignoring letter case; this is the form stored in the unique column.</summary>
     public static string Key(string value) => value.ToUpperInvariant();
 
+    /// <summary>
+    /// Free-form JSON (a model's display properties, an event's parameters) may hold anything a database can keep:
+    /// no member name or string with a lone UTF-16 surrogate escape or a NUL.
+    /// </summary>
+    public static string? JsonText(string name, JsonElement element)
+    {
+        try
+        {
+            return KeepableText(element) ? null : $"{name} must not contain NUL characters (\\u0000)";
+        }
+        catch (InvalidOperationException)
+        {
+            // Reading a string with a lone surrogate escape throws; so does its raw text when the UTF-8 is malformed.
+            return $"{name} must hold only valid Unicode text: no lone surrogate escapes (\\ud800 to \\udfff) or malformed UTF-8";
+        }
+    }
+
+    private static bool KeepableText(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                return !element.GetString()!.Contains('\0');
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    if (member.Name.Contains('\0') || !KeepableText(member.Value))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    if (!KeepableText(item))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            default:
+                return true;
+        }
+    }
+
     private static bool HasControl(string value)
     {
         foreach (var rune in value.EnumerateRunes())
         {
             if (Rune.IsControl(rune) || rune == Rune.ReplacementChar)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool HasFormat(string value)
+    {
+        foreach (var rune in value.EnumerateRunes())
+        {
+            if (Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format)
             {
                 return true;
             }

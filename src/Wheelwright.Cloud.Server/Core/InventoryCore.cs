@@ -9,7 +9,7 @@ namespace Wheelwright.Cloud.Server.Core;
 /// Player inventories. Each request is checked against the catalogue (prices on the server, never the client's),
 /// turned into deltas and applied by the store as one transaction that checks every balance it takes from.
 /// </summary>
-internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryTokens tokens, PlayerEntities entities, PlayerLimits limits)
+internal sealed class InventoryCore(IInventoryStore store, ICatalogStore catalog, TimeProvider time, QueryTokens tokens, PlayerEntities entities, PlayerLimits limits)
 {
     public const int DefaultPageSize = 10;
     public const int MaxPageSize = 50;
@@ -102,7 +102,38 @@ internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryT
         var selfCredit = operations.Where(o => o.Add is not null).Sum(o => (long)o.Add!.Amount);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var credit = new SelfCredit(selfCredit, limits.DailyCurrencyCredit, now / MillisecondsPerDay);
-        return await store.ApplyInventoryAsync(caller.PlayerId, deltas, idempotencyId, now, now + (long)IdempotencyLifetime.TotalMilliseconds, credit, ct);
+        var outcome = await store.ApplyInventoryAsync(caller.PlayerId, deltas, idempotencyId, now, now + (long)IdempotencyLifetime.TotalMilliseconds, credit, ct);
+        return outcome.Change is { } change
+            ? new InventoryChangeResult(change.TransactionId, change.Items.Select(i => new InventoryItem(i.Id, i.StackId, i.Type, i.Amount)).ToList(), change.IdempotencyId)
+            : throw Refusal(outcome, credit, now);
+    }
+
+    private static CloudException Refusal(InventoryOutcome outcome, SelfCredit credit, long now)
+    {
+        switch (outcome.Refusal)
+        {
+            case InventoryRefusal.IdempotencyReused:
+                return new CloudException(CloudErrorCode.IdempotencyKeyReused, "this idempotencyId was already used for a different change; use a new one");
+            case InventoryRefusal.DailyCreditCap:
+                var today = outcome.Held;
+                var secondsToMidnight = (int)Math.Ceiling((((credit.Day + 1) * MillisecondsPerDay) - now) / 1000.0);
+                return new CloudException(
+                    CloudErrorCode.DailyCreditLimitReached,
+                    $"a player may add at most {credit.DailyLimit} of a currency to their own inventory per UTC day; {today} added today, {credit.Amount} more asked",
+                    new Dictionary<string, IReadOnlyList<string>> { ["Amount"] = [$"at most {Math.Max(0, credit.DailyLimit - today)} more today"] },
+                    Math.Clamp(secondsToMidnight, 1, 86_400));
+            case InventoryRefusal.StackFull:
+                return CloudException.InvalidField("Amount", $"the stack {outcome.StackId} of {outcome.ItemId} would hold more than {SqlCloudStore.MaxStackAmount}");
+            case InventoryRefusal.Insufficient:
+                return new CloudException(
+                    CloudErrorCode.InsufficientFunds,
+                    $"the player holds {outcome.Held} of {outcome.ItemId}{(outcome.StackId is null ? "" : " in the stack " + outcome.StackId)}, fewer than the {outcome.Needed} needed",
+                    new Dictionary<string, IReadOnlyList<string>> { [outcome.ItemId!] = [$"needs {outcome.Needed}, holds {outcome.Held}"] });
+            case InventoryRefusal.ChangedMeanwhile:
+                return new CloudException(CloudErrorCode.InsufficientFunds, $"the stack {outcome.StackId} of {outcome.ItemId} changed while it was being paid from; try again");
+            default:
+                throw new ArgumentOutOfRangeException(nameof(outcome), outcome.Refusal, "an inventory change without a result must have a refusal");
+        }
     }
 
     private async Task<IEnumerable<InventoryDelta>> PurchaseDeltasAsync(PurchaseInventoryItemsOperation purchase, CancellationToken ct)
@@ -129,7 +160,7 @@ internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryT
         var delivered = item.ItemType == CatalogItem.TypeBundle
             ? (CatalogCore.ToItem(item).ItemReferences ?? []).Select(r => (r.Id, (long)(r.Amount ?? 1))).ToList()
             : [(item.Id, 1L)];
-        var types = (await store.GetCatalogItemsAsync([.. delivered.Select(d => d.Item1), .. asked.Keys], ct)).ToDictionary(r => r.Id, r => r.ItemType, StringComparer.Ordinal);
+        var types = (await catalog.GetCatalogItemsAsync([.. delivered.Select(d => d.Item1), .. asked.Keys], ct)).ToDictionary(r => r.Id, r => r.ItemType, StringComparer.Ordinal);
         string TypeOf(string id) => types.TryGetValue(id, out var type) ? type : throw new CloudException(CloudErrorCode.ItemNotFound, $"the catalogue item {id} no longer exists");
 
         var stackOf = purchase.PriceAmounts.ToDictionary(p => p.ItemId, p => p.StackId, StringComparer.Ordinal);
@@ -141,8 +172,8 @@ internal sealed class InventoryCore(ICloudStore store, TimeProvider time, QueryT
     private async Task<CatalogRow> ResolveAsync(InventoryItemReference reference, CancellationToken ct)
     {
         var row = reference.Id is { } id
-            ? await store.GetCatalogItemAsync(id, ct)
-            : await store.GetCatalogItemByAlternateIdAsync(reference.AlternateId!.Type, reference.AlternateId.Value, ct);
+            ? await catalog.GetCatalogItemAsync(id, ct)
+            : await catalog.GetCatalogItemByAlternateIdAsync(reference.AlternateId!.Type, reference.AlternateId.Value, ct);
         return row is { Published: 1 } && row.ItemType != CatalogItem.TypeUgc
             ? row
             : throw new CloudException(CloudErrorCode.ItemNotFound, "no catalogue item that players can hold has this id");

@@ -6,7 +6,7 @@ using Wheelwright.Cloud.Server.Storage;
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>The entity of each player, which never changes once the account exists, kept after the first look-up.</summary>
-internal sealed class PlayerEntities(ICloudStore store)
+internal sealed class PlayerEntities(IAccountStore store)
 {
     private const int MaxEntries = 200_000;
 

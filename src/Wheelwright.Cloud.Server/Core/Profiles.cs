@@ -10,7 +10,7 @@ internal static class Profiles
 
     public static DateTimeOffset? Time(long? ms) => ms is { } value ? DateTimeOffset.FromUnixTimeMilliseconds(value) : null;
 
-    public static async Task<PlayerCombinedInfoResultPayload?> PayloadAsync(ICloudStore store, PlayerRow player, PlayerCombinedInfoRequestParams? request, CancellationToken ct)
+    public static async Task<PlayerCombinedInfoResultPayload?> PayloadAsync(IStatisticsStore store, PlayerRow player, PlayerCombinedInfoRequestParams? request, CancellationToken ct)
     {
         if (request is null)
         {

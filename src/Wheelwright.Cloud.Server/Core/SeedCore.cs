@@ -10,7 +10,7 @@ namespace Wheelwright.Cloud.Server.Core;
 /// The "catalog" and "statistics" members of a seed file: catalogue items and statistic definitions that the database
 /// lacks are added; existing ones stay as they are, so changes made on the server survive restarts.
 /// </summary>
-internal sealed class SeedCore(ICloudStore store, TimeProvider time, ILogger log)
+internal sealed class SeedCore(ICatalogStore store, IStatisticsStore statisticStore, TimeProvider time, ILogger log)
 {
     public const int MaxRewardPlace = 10_000;
 
@@ -42,7 +42,7 @@ internal sealed class SeedCore(ICloudStore store, TimeProvider time, ILogger log
         var definitions = statistics.Select((s, i) => Definition(s, i, types, now, path)).ToList();
 
         var added = await store.SeedCatalogAsync(rows, ct);
-        var defined = await store.SeedStatisticsAsync(definitions, ct);
+        var defined = await statisticStore.SeedStatisticsAsync(definitions, ct);
         if (added + defined > 0)
         {
             log.LogInformation("Seeded {Items} catalogue items and {Statistics} statistics from {Path}", added, defined, path);
@@ -196,7 +196,7 @@ internal sealed class SeedCore(ICloudStore store, TimeProvider time, ILogger log
             Aggregation = seed.Aggregation,
             ResetCron = seed.ResetCron,
             NextResetAt = next,
-            Rewards = tiers.Count == 0 ? null : JsonSerializer.Serialize(tiers, CloudJson.Strict),
+            Rewards = tiers.Count == 0 ? null : StoreJson.Serialize(tiers),
         };
     }
 }

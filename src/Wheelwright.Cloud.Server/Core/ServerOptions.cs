@@ -12,10 +12,11 @@ internal sealed record ServerOptions(
     public static readonly TimeSpan SessionRefreshInterval = TimeSpan.FromMinutes(1);
 
     /// <summary>
-    /// A player's last-login time is written at most this often, so that a burst of logins opens sessions without
-    /// each rewriting the player row; the first login after the one that created the account is always written.
+    /// How far a session's end may lag behind "its lifetime after the last use" before a use writes it again: the
+    /// refresh interval, or a tenth of a shorter lifetime, so that a session used more often than its lifetime
+    /// lives on whatever the lifetime.
     /// </summary>
-    public static readonly TimeSpan LoginStampInterval = TimeSpan.FromMinutes(1);
+    public long SessionRefreshMs => (long)Math.Min(SessionRefreshInterval.TotalMilliseconds, SessionLifetime.TotalMilliseconds / 10);
 
     public static readonly TimeSpan RecoveryTokenLifetime = TimeSpan.FromHours(24);
 }

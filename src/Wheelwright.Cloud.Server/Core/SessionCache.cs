@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>
@@ -7,16 +5,16 @@ namespace Wheelwright.Cloud.Server.Core;
 /// seconds: long enough to take the load off the database, short enough that another server sharing the database
 /// sees a deleted or banned player's tickets stop working almost at once (this server forgets them at once).
 /// </summary>
-internal sealed class SessionCache(TimeProvider time)
+internal sealed class SessionCache(TimeProvider time) : IDisposable
 {
     public static readonly TimeSpan EntryLifetime = TimeSpan.FromSeconds(5);
-    private const int MaxEntries = 200_000;
+    internal const int MaxEntries = 200_000;
 
-    private readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly ExpiringCache<Entry> _entries = new(time, MaxEntries, EntryLifetime);
 
     public bool TryGet(string sessionId, out string playerId, out string secretHash, out long expiresAt)
     {
-        if (_entries.TryGetValue(sessionId, out var entry) && entry.CachedUntil > time.GetUtcNow().ToUnixTimeMilliseconds())
+        if (_entries.TryGet(sessionId, out var entry))
         {
             (playerId, secretHash, expiresAt) = (entry.PlayerId, entry.SecretHash, entry.ExpiresAt);
             return true;
@@ -26,29 +24,14 @@ internal sealed class SessionCache(TimeProvider time)
         return false;
     }
 
-    public void Put(string sessionId, string playerId, string secretHash, long expiresAt)
-    {
-        if (_entries.Count >= MaxEntries)
-        {
-            // Rare and cheap to rebuild: every entry is a few seconds from going stale anyway.
-            _entries.Clear();
-        }
+    public void Put(string sessionId, string playerId, string secretHash, long expiresAt) =>
+        _entries.Put(sessionId, new Entry(playerId, secretHash, expiresAt));
 
-        _entries[sessionId] = new Entry(playerId, secretHash, expiresAt, time.GetUtcNow().ToUnixTimeMilliseconds() + (long)EntryLifetime.TotalMilliseconds);
-    }
+    public void Forget(string sessionId) => _entries.Remove(sessionId);
 
-    public void Forget(string sessionId) => _entries.TryRemove(sessionId, out _);
+    public void ForgetPlayer(string playerId) => _entries.RemoveWhere(entry => entry.PlayerId == playerId);
 
-    public void ForgetPlayer(string playerId)
-    {
-        foreach (var (hash, entry) in _entries)
-        {
-            if (entry.PlayerId == playerId)
-            {
-                _entries.TryRemove(hash, out _);
-            }
-        }
-    }
+    public void Dispose() => _entries.Dispose();
 
-    private sealed record Entry(string PlayerId, string SecretHash, long ExpiresAt, long CachedUntil);
+    private sealed record Entry(string PlayerId, string SecretHash, long ExpiresAt);
 }

@@ -8,7 +8,7 @@ using Wheelwright.Cloud.Server.Storage;
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>Player statistics, their leaderboards, and the scheduled resets that end a version and grant its rewards.</summary>
-internal sealed class StatisticsCore(ICloudStore store, LeaderboardMemory boards, DisplayNameCache names, TimeProvider time, ILogger<StatisticsCore> log)
+internal sealed class StatisticsCore(IStatisticsStore store, LeaderboardMemory boards, DisplayNameCache names, TimeProvider time, ILogger<StatisticsCore> log)
 {
     public const int DefaultLeaderboardSize = 10;
     public const int MaxLeaderboardSize = 100;

@@ -5,7 +5,7 @@ using Wheelwright.Cloud.Server.Storage;
 namespace Wheelwright.Cloud.Server.Core;
 
 /// <summary>Title data: the game's remotely switchable settings, as string keys and values.</summary>
-internal sealed class TitleDataCore(ICloudStore store, TimeProvider time)
+internal sealed class TitleDataCore(ICatalogStore store, TimeProvider time)
 {
     /// <summary>
     /// Every player reads title data at start-up, and it changes rarely, so it is kept in memory this long. A change

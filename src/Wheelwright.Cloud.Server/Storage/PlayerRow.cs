@@ -29,18 +29,10 @@ internal sealed class PlayerRow
 
     public PlayerRow Copy() => (PlayerRow)MemberwiseClone();
 
-    public bool IsBanned(long now) => BanIsOn(Banned, BannedUntil, now);
+    public bool IsBanned(long now) => LoginRule.BanIsOn(Banned, BannedUntil, now);
 
-    /// <summary>A ban that has run out counts as lifted; nothing needs to clear it.</summary>
-    public static bool BanIsOn(long banned, long? bannedUntil, long now) => banned != 0 && (bannedUntil is not { } until || until > now);
-
-    /// <summary>
-    /// Whether a login at <paramref name="now"/> writes its time: unless the stored one is less than
-    /// <see cref="Core.ServerOptions.LoginStampInterval"/> old and is not the creation time (which single-visit
-    /// segments look for).
-    /// </summary>
-    public bool NeedsLoginStamp(long now) =>
-        LastLoginAt is not { } last || last == CreatedAt || last > now || now - last >= (long)Core.ServerOptions.LoginStampInterval.TotalMilliseconds;
+    /// <summary>Whether a login at <paramref name="now"/> writes its time (see <see cref="LoginRule.NeedsStamp"/>).</summary>
+    public bool NeedsLoginStamp(long now) => LoginRule.NeedsStamp(LastLoginAt, CreatedAt, now);
 
     /// <summary>Record the login at <paramref name="now"/> in this row as the store did (<paramref name="stamped"/> or not).</summary>
     public void Logged(long now, bool stamped)
@@ -54,14 +46,14 @@ internal sealed class PlayerRow
 
     /// <summary>
     /// Creation times between which all of this player's sessions lie. Every login opens its session at its own
-    /// time and stamps the login unless the stamp is younger than <see cref="Core.ServerOptions.LoginStampInterval"/>,
+    /// time and stamps the login unless the stamp is younger than <see cref="LoginRule.StampInterval"/>,
     /// so no session is newer than the last stamp plus that interval; the margin covers servers whose clocks differ.
     /// </summary>
     public (long From, long To) SessionWindow()
     {
         var margin = (long)SessionClockMargin.TotalMilliseconds;
         var last = Math.Max(CreatedAt, LastLoginAt ?? CreatedAt);
-        return (CreatedAt - margin, last + (long)Core.ServerOptions.LoginStampInterval.TotalMilliseconds + margin);
+        return (CreatedAt - margin, last + (long)LoginRule.StampInterval.TotalMilliseconds + margin);
     }
 
     public static readonly TimeSpan SessionClockMargin = TimeSpan.FromMinutes(10);

@@ -21,11 +21,52 @@ internal abstract partial class SqlCloudStore
     /// <summary>" FOR SHARE": readers that must not overlap a writer of the same row.</summary>
     protected virtual string ShareRows => "";
 
-    public Task<string> GetOrCreateSecretAsync(string name, string candidate, CancellationToken ct) =>
+    public Task<IReadOnlyDictionary<string, string>> GetTitleDataAsync(IReadOnlyList<string>? keys, CancellationToken ct) =>
+        ReadAsync<IReadOnlyDictionary<string, string>>(async c =>
+        {
+            var rows = keys is null
+                ? await c.QueryAsync<(string Key, string Value)>("SELECT data_key, data_value FROM title_data")
+                : await c.QueryAsync<(string Key, string Value)>($"SELECT data_key, data_value FROM title_data WHERE {InList("data_key", "keys")}", new { keys = keys.ToArray() });
+            var data = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, value) in rows)
+            {
+                data[key] = value;
+            }
+
+            return data;
+        }, ct);
+
+    public Task SetTitleDataAsync(string key, string? value, CancellationToken ct) =>
+        WriteAsync((c, tx) => c.ExecuteAsync(
+            value is null
+                ? "DELETE FROM title_data WHERE data_key = @key"
+                : "INSERT INTO title_data (data_key, data_value) VALUES (@key, @value) ON CONFLICT (data_key) DO UPDATE SET data_value = excluded.data_value",
+            new { key, value },
+            tx), ct);
+
+    public Task SeedTitleDataAsync(IReadOnlyDictionary<string, string> data, CancellationToken ct) =>
+        WriteAsync((c, tx) => c.ExecuteAsync(
+            "INSERT INTO title_data (data_key, data_value) VALUES (@Key, @Value) ON CONFLICT (data_key) DO NOTHING",
+            data.Select(pair => new { pair.Key, pair.Value }),
+            tx), ct);
+
+    public Task<bool> CreateOwnedItemAsync(string playerId, CatalogRow item, int maxOwned, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
-            await c.ExecuteAsync("INSERT INTO server_secrets (name, secret) VALUES (@name, @candidate) ON CONFLICT (name) DO NOTHING", new { name, candidate }, tx);
-            return await c.QuerySingleAsync<string>("SELECT secret FROM server_secrets WHERE name = @name", new { name }, tx);
+            if (maxOwned > 0)
+            {
+                // The player's lock makes two models published at once count one after the other.
+                await LockPlayerAsync(c, tx, playerId);
+                var owned = await c.ExecuteScalarAsync<long>(
+                    "SELECT COUNT(*) FROM catalog_items WHERE creator_key = @CreatorKey AND item_type = @ItemType", new { item.CreatorKey, item.ItemType }, tx);
+                if (owned >= maxOwned)
+                {
+                    return false;
+                }
+            }
+
+            await InsertItemAsync(c, tx, item);
+            return true;
         }, ct);
 
     public Task<int> SeedCatalogAsync(IReadOnlyList<CatalogRow> items, CancellationToken ct) =>

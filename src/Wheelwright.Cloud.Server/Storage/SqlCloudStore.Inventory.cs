@@ -3,9 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Dapper;
-using Wheelwright.Cloud;
-using Wheelwright.Cloud.Contracts;
-using Wheelwright.Cloud.Server.Core;
 using Wheelwright.Cloud.Server.Core.Queries;
 
 namespace Wheelwright.Cloud.Server.Storage;
@@ -35,10 +32,10 @@ internal abstract partial class SqlCloudStore
         }, ct);
 
     /// <summary>
-    /// Apply the deltas in order, all or none. A repeated idempotency id answers the stored first result (or
-    /// <see cref="CloudErrorCode.IdempotencyKeyReused"/> when it was used for another change) and changes nothing.
+    /// Apply the deltas in order, all or none. A repeated idempotency id answers the stored first change (or
+    /// <see cref="InventoryRefusal.IdempotencyReused"/> when it was used for another change) and changes nothing.
     /// </summary>
-    public async Task<InventoryChangeResult> ApplyInventoryAsync(string playerId, IReadOnlyList<InventoryDelta> deltas, string? idempotencyId, long now, long keepUntil, SelfCredit credit, CancellationToken ct)
+    public async Task<InventoryOutcome> ApplyInventoryAsync(string playerId, IReadOnlyList<InventoryDelta> deltas, string? idempotencyId, long now, long keepUntil, SelfCredit credit, CancellationToken ct)
     {
         var hash = idempotencyId is null ? "" : Convert.ToHexStringLower(SHA256.HashData(JsonSerializer.SerializeToUtf8Bytes(deltas)));
         try
@@ -46,37 +43,41 @@ internal abstract partial class SqlCloudStore
             return await WriteAsync(async (c, tx) =>
             {
                 await LockPlayerAsync(c, tx, playerId);
-                if (idempotencyId is not null && await StoredResultAsync(c, tx, playerId, idempotencyId, hash) is { } stored)
+                if (idempotencyId is not null && await StoredChangeAsync(c, tx, playerId, idempotencyId, hash) is { } stored)
                 {
                     return stored;
                 }
 
-                await CountSelfCreditAsync(c, tx, playerId, credit, now);
+                await CountSelfCreditAsync(c, tx, playerId, credit);
                 var touched = new List<(string StackId, string ItemId, string ItemType)>();
                 foreach (var delta in deltas)
                 {
                     await ApplyDeltaAsync(c, tx, playerId, delta, now, touched);
                 }
 
-                var items = new List<InventoryItem>();
+                var items = new List<StoredStack>();
                 foreach (var (stackId, itemId, itemType) in touched.Distinct())
                 {
                     var amount = await c.QuerySingleOrDefaultAsync<long?>(
                         "SELECT amount FROM inventory_items WHERE player_id = @playerId AND stack_id = @stackId AND item_id = @itemId", new { playerId, stackId, itemId }, tx);
-                    items.Add(new InventoryItem(itemId, stackId, itemType, (int)(amount ?? 0)));
+                    items.Add(new StoredStack(itemId, stackId, itemType, (int)(amount ?? 0)));
                 }
 
-                var result = new InventoryChangeResult(Guid.CreateVersion7().ToString("N"), items, idempotencyId);
+                var change = new StoredInventoryChange(Guid.CreateVersion7().ToString("N"), items, idempotencyId);
                 if (idempotencyId is not null)
                 {
                     await c.ExecuteAsync(
                         "INSERT INTO inventory_idempotency (player_id, idempotency_id, request_hash, result, expires_at) VALUES (@playerId, @idempotencyId, @hash, @result, @keepUntil)",
-                        new { playerId, idempotencyId, hash, result = JsonSerializer.Serialize(result, CloudJson.Strict), keepUntil },
+                        new { playerId, idempotencyId, hash, result = StoreJson.Serialize(change), keepUntil },
                         tx);
                 }
 
-                return result;
+                return InventoryOutcome.Applied(change);
             }, ct);
+        }
+        catch (InventoryRefused refused)
+        {
+            return refused.Outcome;
         }
         catch (DbException e) when (idempotencyId is not null && IsUniqueViolation(e))
         {
@@ -84,7 +85,7 @@ internal abstract partial class SqlCloudStore
             return await ReadAsync(async c =>
             {
                 await using var tx = await c.BeginTransactionAsync(ct);
-                return await StoredResultAsync(c, tx, playerId, idempotencyId, hash) ?? throw new InvalidOperationException("the idempotency row vanished");
+                return await StoredChangeAsync(c, tx, playerId, idempotencyId, hash) ?? throw new InvalidOperationException("the idempotency row vanished");
             }, ct);
         }
     }
@@ -93,7 +94,7 @@ internal abstract partial class SqlCloudStore
     /// Adds the change's self-credit to the player's count of the day, or refuses the change when the count would
     /// pass the cap. Runs after the player's lock, so concurrent credits of one player count one after the other.
     /// </summary>
-    private static async Task CountSelfCreditAsync(DbConnection c, DbTransaction tx, string playerId, SelfCredit credit, long now)
+    private static async Task CountSelfCreditAsync(DbConnection c, DbTransaction tx, string playerId, SelfCredit credit)
     {
         if (credit.Amount <= 0 || credit.DailyLimit <= 0)
         {
@@ -105,12 +106,7 @@ internal abstract partial class SqlCloudStore
         var today = day == credit.Day ? credited : 0;
         if (today + credit.Amount > credit.DailyLimit)
         {
-            var secondsToMidnight = (int)Math.Ceiling((((credit.Day + 1) * InventoryCore.MillisecondsPerDay) - now) / 1000.0);
-            throw new CloudException(
-                CloudErrorCode.DailyCreditLimitReached,
-                $"a player may add at most {credit.DailyLimit} of a currency to their own inventory per UTC day; {today} added today, {credit.Amount} more asked",
-                new Dictionary<string, IReadOnlyList<string>> { ["Amount"] = [$"at most {Math.Max(0, credit.DailyLimit - today)} more today"] },
-                Math.Clamp(secondsToMidnight, 1, 86_400));
+            throw new InventoryRefused(new InventoryOutcome(InventoryRefusal.DailyCreditCap) { Held = today });
         }
 
         await c.ExecuteAsync(
@@ -119,7 +115,7 @@ internal abstract partial class SqlCloudStore
             tx);
     }
 
-    private static async Task<InventoryChangeResult?> StoredResultAsync(DbConnection c, DbTransaction tx, string playerId, string idempotencyId, string hash)
+    private static async Task<InventoryOutcome?> StoredChangeAsync(DbConnection c, DbTransaction tx, string playerId, string idempotencyId, string hash)
     {
         var row = (await c.QueryAsync<(string Hash, string Result)>(
             "SELECT request_hash, result FROM inventory_idempotency WHERE player_id = @playerId AND idempotency_id = @idempotencyId",
@@ -129,19 +125,16 @@ internal abstract partial class SqlCloudStore
             return null;
         }
 
-        if (row.Hash != hash)
-        {
-            throw new CloudException(CloudErrorCode.IdempotencyKeyReused, "this idempotencyId was already used for a different change; use a new one");
-        }
-
-        return JsonSerializer.Deserialize<InventoryChangeResult>(row.Result, CloudJson.Lenient);
+        return row.Hash == hash
+            ? InventoryOutcome.Applied(StoreJson.Deserialize<StoredInventoryChange>(row.Result))
+            : new InventoryOutcome(InventoryRefusal.IdempotencyReused);
     }
 
     private async Task ApplyDeltaAsync(DbConnection c, DbTransaction tx, string playerId, InventoryDelta delta, long now, List<(string, string, string)> touched)
     {
         if (delta.Amount > 0)
         {
-            var stackId = delta.StackId ?? InventoryItem.DefaultStack;
+            var stackId = delta.StackId ?? Contracts.InventoryItem.DefaultStack;
             var added = await c.ExecuteAsync(
                 "INSERT INTO inventory_items (player_id, stack_id, item_id, item_type, amount, updated_at) VALUES (@playerId, @stackId, @ItemId, @ItemType, @Amount, @now) " +
                 "ON CONFLICT (player_id, stack_id, item_id) DO UPDATE SET amount = inventory_items.amount + excluded.amount, updated_at = excluded.updated_at " +
@@ -150,7 +143,7 @@ internal abstract partial class SqlCloudStore
                 tx);
             if (added == 0)
             {
-                throw CloudException.InvalidField("Amount", $"the stack {stackId} of {delta.ItemId} would hold more than {MaxStackAmount}");
+                throw new InventoryRefused(new InventoryOutcome(InventoryRefusal.StackFull) { ItemId = delta.ItemId, StackId = stackId });
             }
 
             touched.Add((stackId, delta.ItemId, delta.ItemType));
@@ -165,13 +158,16 @@ internal abstract partial class SqlCloudStore
             : (await c.QueryAsync<(string StackId, long Amount)>(
                 "SELECT stack_id, amount FROM inventory_items WHERE player_id = @playerId AND item_id = @ItemId " +
                 $"ORDER BY CASE WHEN stack_id = @default THEN 0 ELSE 1 END, stack_id{LockRows}",
-                new { playerId, delta.ItemId, @default = InventoryItem.DefaultStack }, tx)).AsList();
+                new { playerId, delta.ItemId, @default = Contracts.InventoryItem.DefaultStack }, tx)).AsList();
         if (stacks.Sum(s => s.Amount) < need)
         {
-            throw new CloudException(
-                CloudErrorCode.InsufficientFunds,
-                $"the player holds {stacks.Sum(s => s.Amount)} of {delta.ItemId}{(delta.StackId is null ? "" : " in the stack " + delta.StackId)}, fewer than the {need} needed",
-                new Dictionary<string, IReadOnlyList<string>> { [delta.ItemId] = [$"needs {need}, holds {stacks.Sum(s => s.Amount)}"] });
+            throw new InventoryRefused(new InventoryOutcome(InventoryRefusal.Insufficient)
+            {
+                ItemId = delta.ItemId,
+                StackId = delta.StackId,
+                Held = stacks.Sum(s => s.Amount),
+                Needed = need,
+            });
         }
 
         foreach (var (stackId, amount) in stacks)
@@ -190,7 +186,7 @@ internal abstract partial class SqlCloudStore
                 new { playerId, stackId, delta.ItemId, take, now }, tx);
             if (taken == 0)
             {
-                throw new CloudException(CloudErrorCode.InsufficientFunds, $"the stack {stackId} of {delta.ItemId} changed while it was being paid from; try again");
+                throw new InventoryRefused(new InventoryOutcome(InventoryRefusal.ChangedMeanwhile) { ItemId = delta.ItemId, StackId = stackId });
             }
 
             if (delta.DeleteEmptyStacks)

@@ -29,6 +29,10 @@ internal abstract partial class SqlCloudStore
 
     public static long RankKey(StatisticDefinitionRow definition, long value) => definition.LowerIsBetter ? value : -value;
 
+    public Task<IReadOnlyList<StatisticRow>> GetStatisticsAsync(string playerId, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<StatisticRow>>(async c => (await c.QueryAsync<StatisticRow>(
+            "SELECT player_id, name, value, version FROM player_statistics WHERE player_id = @playerId ORDER BY name", new { playerId })).AsList(), ct);
+
     public Task<int> SeedStatisticsAsync(IReadOnlyList<StatisticDefinitionRow> definitions, CancellationToken ct) =>
         WriteAsync(async (c, tx) =>
         {
@@ -169,7 +173,7 @@ internal abstract partial class SqlCloudStore
                 entries.Select((e, i) => new { name, definition.Version, e.PlayerId, e.Value, place = i + 1 }),
                 tx);
 
-            var tiers = definition.Rewards is null ? [] : JsonSerializer.Deserialize<List<RewardGrant>>(definition.Rewards, CloudJson.Lenient)!;
+            var tiers = definition.Rewards is null ? [] : StoreJson.Deserialize<List<RewardGrant>>(definition.Rewards);
             foreach (var tier in tiers)
             {
                 for (var place = tier.FromPlace; place <= Math.Min(tier.ToPlace, entries.Count); place++)

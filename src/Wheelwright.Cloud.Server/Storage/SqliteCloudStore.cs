@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Diagnostics;
-using System.Text.Json;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -22,7 +21,7 @@ namespace Wheelwright.Cloud.Server.Storage;
 /// Once writes stop, the log file is truncated to nothing.
 /// </para>
 /// </summary>
-internal sealed class SqliteCloudStore : SqlCloudStore
+internal sealed partial class SqliteCloudStore : SqlCloudStore
 {
     private const int MaxWritesPerCommit = 256;
 
@@ -99,16 +98,6 @@ internal sealed class SqliteCloudStore : SqlCloudStore
 
     protected override string InList(string column, string parameter) => $"{column} IN @{parameter}";
 
-    /// <summary>Writes take turns on the one writer, so a clock moved on by each write orders them as they commit.</summary>
-    protected override Task<long> NextChangeIdAsync(DbConnection c, DbTransaction tx) =>
-        c.ExecuteScalarAsync<long>("UPDATE statistic_clock SET value = value + 1 WHERE id = 1 RETURNING value", transaction: tx);
-
-    protected override string ChangeMarkSql => "(SELECT value + 1 FROM statistic_clock WHERE id = 1)";
-
-    /// <summary>Deferred, so the snapshot takes no write lock and never waits for the writer.</summary>
-    protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
-        Task.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(System.Data.IsolationLevel.Serializable, deferred: true));
-
     public override async Task MigrateAsync(CancellationToken ct)
     {
         await using (var connection = NewConnection())
@@ -119,21 +108,6 @@ internal sealed class SqliteCloudStore : SqlCloudStore
 
         await base.MigrateAsync(ct);
     }
-
-    /// <summary>
-    /// The hot path of every login, run on the writer connection with prepared statements: read the player, stamp
-    /// the login, open the session. The writer takes all logins of a commit together (see <see cref="RunLogins"/>).
-    /// Reading there too keeps logins off the reader connections, whose locks would otherwise contend with the writer's.
-    /// </summary>
-    public override Task<PlayerRow?> LoginByIdentityAsync(LoginKind kind, string key, NewSession session, CancellationToken ct)
-    {
-        var write = new LoginWrite(KindText(kind), key, session);
-        Enqueue(write);
-        return write.Done.Task;
-    }
-
-    public override Task ExtendSessionAsync(string sessionId, long expiresAt, CancellationToken ct) =>
-        QuickWriteAsync(w => w.Execute("UPDATE sessions SET expires_at = $expires WHERE session_id = $session", ("$expires", expiresAt), ("$session", sessionId)));
 
     private Task<T> QuickWriteAsync<T>(Func<PreparedWriter, T> work)
     {
@@ -512,104 +486,6 @@ internal sealed class SqliteCloudStore : SqlCloudStore
         // Let go of the file so it can be deleted or copied once the server stops.
         CloseHotReaders();
         SqliteConnection.ClearAllPools();
-    }
-
-    /// <summary>
-    /// All logins of one commit together: one lookup per identity kind, then an insert per session. The writer is
-    /// the one queue all logins pass through, so this is where login throughput is won. The keys travel as one JSON
-    /// parameter: SQLite finds a bound parameter by a linear search of the names, so hundreds of named ones would cost
-    /// more than the rows.
-    /// </summary>
-    private static void RunLogins(PreparedWriter w, List<LoginWrite> logins)
-    {
-        var found = new Dictionary<(string Kind, string Key), PlayerRow>();
-        foreach (var group in logins.GroupBy(l => l.Kind))
-        {
-            var keys = JsonSerializer.Serialize(group.Select(l => l.Key).Distinct(StringComparer.Ordinal).ToArray());
-            foreach (var (key, player) in w.QueryKeyedPlayers(
-                $"SELECT l.login_key, {PlayerColumns} FROM player_logins l JOIN players p ON p.id = l.player_id " +
-                "WHERE l.kind = $kind AND l.login_key IN (SELECT value FROM json_each($keys))",
-                [("$kind", group.Key), ("$keys", keys)]))
-            {
-                found[(group.Key, key)] = player;
-            }
-        }
-
-        // Two logins of one player in the same commit see each other's stamp, as they would one after the other.
-        var opened = new List<LoginWrite>(logins.Count);
-        foreach (var login in logins)
-        {
-            if (!found.TryGetValue((login.Kind, login.Key), out var stored))
-            {
-                login.Result = null;
-                continue;
-            }
-
-            var player = stored.Copy();
-            login.Result = player;
-            if (player.IsBanned(login.Session.Now))
-            {
-                continue;
-            }
-
-            var stamp = player.NeedsLoginStamp(login.Session.Now);
-            if (stamp)
-            {
-                w.Execute("UPDATE players SET last_login_at = $now WHERE id = $id", ("$now", login.Session.Now), ("$id", player.Id));
-                stored.LastLoginAt = login.Session.Now;
-            }
-
-            player.Logged(login.Session.Now, stamp);
-            opened.Add(login);
-        }
-
-        if (opened.Count == 0)
-        {
-            return;
-        }
-
-        // A prepared single-row insert, run once a session, costs less per row than unpacking them all from JSON.
-        foreach (var login in opened)
-        {
-            w.Execute(
-                "INSERT INTO sessions (session_id, secret_hash, player_id, created_at, expires_at) VALUES ($id, $hash, $player, $now, $expires)",
-                ("$id", login.Session.SessionId),
-                ("$hash", login.Session.SecretHash),
-                ("$player", login.Result!.Id),
-                ("$now", login.Session.Now),
-                ("$expires", login.Session.ExpiresAt));
-        }
-    }
-
-    private sealed class LoginWrite(string kind, string key, NewSession session) : Write
-    {
-        private bool _failed;
-
-        public string Kind { get; } = kind;
-
-        public string Key { get; } = key;
-
-        public NewSession Session { get; } = session;
-
-        public PlayerRow? Result { get; set; }
-
-        public TaskCompletionSource<PlayerRow?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public override Task RunAsync(DbConnection connection, DbTransaction tx) => throw new InvalidOperationException("logins run through RunLogins");
-
-        public override void Fail(Exception e)
-        {
-            _failed = true;
-            Done.TrySetException(e);
-        }
-
-        public override void Complete()
-        {
-            if (!_failed)
-            {
-                Done.TrySetResult(Result);
-            }
-        }
     }
 
     private abstract class Write

@@ -4,7 +4,7 @@ namespace Wheelwright.Cloud.Server.Storage;
 
 /// <summary>
 /// A whole leaderboard as one snapshot saw it: its entries in board order, the statistic's version, and the mark to
-/// ask <see cref="ICloudStore.GetStatisticChangesAsync"/> for what changed after it.
+/// ask <see cref="IStatisticsStore.GetStatisticChangesAsync"/> for what changed after it.
 /// </summary>
 internal sealed record LeaderboardSnapshot(long Version, long Mark, List<BoardEntry> Entries);
 

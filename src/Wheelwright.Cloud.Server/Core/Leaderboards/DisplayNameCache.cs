@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Wheelwright.Cloud.Server.Storage;
 
 namespace Wheelwright.Cloud.Server.Core.Leaderboards;
@@ -8,25 +7,24 @@ namespace Wheelwright.Cloud.Server.Core.Leaderboards;
 /// on this server shows at once (<see cref="Forget"/>); one changed on another server sharing the database within
 /// <see cref="Lifetime"/>.
 /// </summary>
-internal sealed class DisplayNameCache(ICloudStore store)
+internal sealed class DisplayNameCache(IStatisticsStore store, TimeProvider time) : IDisposable
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(30);
 
-    /// <summary>Past this many names the cache starts again empty, which bounds its memory whatever the boards hold.</summary>
+    /// <summary>Bounds the cache's memory whatever the boards hold; past it the names read least recently make room.</summary>
     internal const int MaxNames = 200_000;
 
-    private readonly ConcurrentDictionary<string, (string? Name, long Until)> _names = new(StringComparer.Ordinal);
+    private readonly ExpiringCache<Name> _names = new(time, MaxNames, Lifetime);
 
     public async Task<IReadOnlyDictionary<string, string?>> GetAsync(IEnumerable<string> playerIds, CancellationToken ct)
     {
-        var now = Environment.TickCount64;
         var found = new Dictionary<string, string?>(StringComparer.Ordinal);
         List<string>? missing = null;
         foreach (var id in playerIds)
         {
-            if (_names.TryGetValue(id, out var kept) && kept.Until > now)
+            if (_names.TryGet(id, out var kept))
             {
-                found[id] = kept.Name;
+                found[id] = kept.Value;
             }
             else if (!found.ContainsKey(id))
             {
@@ -40,22 +38,21 @@ internal sealed class DisplayNameCache(ICloudStore store)
         }
 
         var read = await store.GetDisplayNamesAsync(missing, ct);
-        if (_names.Count + missing.Count > MaxNames)
-        {
-            _names.Clear();
-        }
-
-        var until = now + (long)Lifetime.TotalMilliseconds;
         foreach (var id in missing)
         {
             // A player that is gone keeps no name.
             var name = read.GetValueOrDefault(id);
-            _names[id] = (name, until);
+            _names.Put(id, new Name(name));
             found[id] = name;
         }
 
         return found;
     }
 
-    public void Forget(string playerId) => _names.TryRemove(playerId, out _);
+    public void Forget(string playerId) => _names.Remove(playerId);
+
+    public void Dispose() => _names.Dispose();
+
+    /// <summary>A player's name, null when they have none; kept boxed so that "no name" is cached too.</summary>
+    private sealed record Name(string? Value);
 }

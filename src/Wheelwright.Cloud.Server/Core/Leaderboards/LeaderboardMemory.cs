@@ -12,7 +12,7 @@ namespace Wheelwright.Cloud.Server.Core.Leaderboards;
 /// <see cref="CloudServerSettings.LeaderboardFollowInterval"/>). A board whose statistic
 /// was reset is dropped and loaded again.
 /// </summary>
-internal sealed class LeaderboardMemory(ICloudStore store, ILogger<LeaderboardMemory> log)
+internal sealed class LeaderboardMemory(IStatisticsStore store, ILogger<LeaderboardMemory> log)
 {
     private readonly ConcurrentDictionary<string, HeldBoard> _boards = new(StringComparer.Ordinal);
     // Lazy, so that readers arriving together start one load between them.

@@ -1,7 +1,7 @@
-namespace Wheelwright.Cloud.Server.Api;
+namespace Wheelwright.Cloud;
 
 /// <summary>Who may call an operation.</summary>
-internal enum Access
+public enum CloudAccess
 {
     /// <summary>Anyone: logins, registration, the recovery request.</summary>
     Anonymous,
@@ -9,6 +9,6 @@ internal enum Access
     /// <summary>A player with a session ticket; the operation acts on that player only.</summary>
     Player,
 
-    /// <summary>A caller with the administrative key.</summary>
+    /// <summary>A caller with the administrative key (header <see cref="CloudRoutes.AdminKeyHeader"/>).</summary>
     Admin,
 }

@@ -33,6 +33,7 @@ public static class RaylibHost
                 last = start;
 
                 window.Input.Poll(world.Input, world.Screen);
+                options.Input?.Poll(world.Input, world.Screen);
                 Rl.Raylib.BeginDrawing();
                 world.Tick(delta);
                 window.Audio.Update(world);

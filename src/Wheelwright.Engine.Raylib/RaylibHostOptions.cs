@@ -21,6 +21,11 @@ public sealed class RaylibHostOptions
     /// <summary>Turn vsync off and time every frame to the end of its GPU work (see <see cref="RaylibRunReport"/>).</summary>
     public bool MeasureFrameTimes { get; init; }
 
+    /// <summary>
+    /// Scripted input fed after the window's own each frame (a replayed session); the window still reports its size.
+    /// </summary>
+    public IInputSource? Input { get; init; }
+
     /// <summary>Called once the window is open, before the first frame (install the clipboard, load the first scene).</summary>
     public Action<GameWorld, RaylibWindow>? OnOpened { get; init; }
 

@@ -76,6 +76,7 @@ public sealed class CarBuilder : Component
     private CarPart? _selectedCarPart;
     private Action<Signal>? _propertiesReceiver;
     private Action<ModelData>? _modelLoadedHandler;
+    private Func<Key, bool>? _keyTaker;
     private CollisionChecker? _collisionChecker;
     private readonly List<SnapPoint> _candidates = new();
     private readonly List<SnapPoint> _allSnapPoints = new();
@@ -113,6 +114,17 @@ public sealed class CarBuilder : Component
         World.Signals.Connect(SignalNames.BuildUiCategory, SignalNames.CarPartPropertiesChanged, _propertiesReceiver);
     }
 
+    protected override void OnEnabled()
+    {
+        _keyTaker ??= TakeKey;
+        Engine.Ui.UiSystem.For(World).Keys.Add(Engine.Ui.KeyRouter.Selection, _keyTaker);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_keyTaker is not null) Engine.Ui.UiSystem.Existing(World)?.Keys.Remove(_keyTaker);
+    }
+
     protected override void OnFirstFrame()
     {
         _modelLoadedHandler = _ => CancelBuildMenu();
@@ -138,7 +150,6 @@ public sealed class CarBuilder : Component
             OnMouseDrag();
             _lastMousePos = input.PointerPosition;
         }
-        if (isBuilding) HandleKeys(input);
     }
 
     // ---- pointer ----
@@ -169,21 +180,39 @@ public sealed class CarBuilder : Component
         CheckIsOnPlatform();
     }
 
-    /// <summary>R, T and Y turn the part in hand like the buttons; Delete removes; Enter places; Esc cancels.</summary>
-    private void HandleKeys(InputState input)
+    /// <summary>
+    /// R, T and Y turn the part in hand like the buttons; Delete removes; Enter presses the place or connect button
+    /// that is showing; Esc closes the menu. A key is taken only when it did something here.
+    /// </summary>
+    private bool TakeKey(Key key)
     {
-        if (Engine.Ui.UiSystem.For(World).KeyboardCaptured) return;
+        if (!isBuilding) return false;
         var part = DraggedObject;
-        if (part is not null && part.allowManualRotation)
+        switch (key)
         {
-            if (input.WasKeyPressed(Key.R)) RotateX();
-            if (input.WasKeyPressed(Key.T)) RotateY();
-            if (input.WasKeyPressed(Key.Y)) RotateZ();
+            case Key.R or Key.T or Key.Y when part is { allowManualRotation: true }:
+                if (key == Key.R) RotateX();
+                else if (key == Key.T) RotateY();
+                else RotateZ();
+                return true;
+            case Key.Delete when _isCarBodyPartSelected && selectedCarBodyPart.Exists():
+                RemoveSelectedCarBodyPart();
+                return true;
+            case Key.Enter when part is not null && PlaceButtonShown():
+                PutDraggedObject();
+                return true;
+            case Key.Escape when part is not null || _isCarBodyPartSelected:
+                CancelBuildMenu();
+                return true;
+            default:
+                return false;
         }
-        if (input.WasKeyPressed(Key.Delete) && _isCarBodyPartSelected && selectedCarBodyPart.Exists()) RemoveSelectedCarBodyPart();
-        if (input.WasKeyPressed(Key.Enter) && part is not null && !_isDragging && (CanPut() || CanConnect())) PutDraggedObject();
-        if (input.WasKeyPressed(Key.Escape) && (part is not null || _isCarBodyPartSelected)) CancelBuildMenu();
     }
+
+    // Enter is the button: it works exactly when the player could press place or connect.
+    private bool PlaceButtonShown() => placePartButton is null
+        ? !_isDragging && (CanPut() || CanConnect())
+        : buildMenuPanel is { ActiveInHierarchy: true } && (placePartButton.ActiveSelf || connectPartButton is { ActiveSelf: true });
 
     // ---- picking ----
 

@@ -59,6 +59,8 @@ public sealed class HeadlessDrive : IDisposable
             catch (Exception ex) when (ex is not OutOfMemoryException) { throw new FormatException($"the model cannot be read: {ex.Message}", ex); }
         }
         var script = inputJson is null ? null : DriveScript.Parse(inputJson);
+        // A file of pointer and key steps only leaves the driving to the player's own keys.
+        if (script is { Steps.Count: 0 }) script = null;
         // Nobody is there to read hints.
         foreach (var tutorial in world.FindAll<TutorialManager>()) tutorial.Enabled = false;
         return new HeadlessDrive(world, model, script, drive);

@@ -33,6 +33,7 @@ public static class RaylibHost
                 last = start;
 
                 window.Input.Poll(world.Input, world.Screen);
+                if (frame == 0 && window.Input.QueueNote is { } note) world.Log.Info(note);
                 options.Input?.Poll(world.Input, world.Screen);
                 Rl.Raylib.BeginDrawing();
                 world.Tick(delta);

@@ -45,6 +45,9 @@ internal sealed class ScreenPlayer : IDisposable
         return player;
     }
 
+    /// <summary>Runs after every frame, as the launcher runs its headless driver.</summary>
+    public Action? AfterFrame { get; set; }
+
     /// <summary>Frames as the window runs them: scripted input polled, then the world ticked.</summary>
     public void Step(int frames = 1)
     {
@@ -56,6 +59,7 @@ internal sealed class ScreenPlayer : IDisposable
                 if (session.Finished) _sessions.Dequeue();
             }
             Test.Step();
+            AfterFrame?.Invoke();
         }
     }
 
@@ -93,7 +97,21 @@ internal sealed class ScreenPlayer : IDisposable
 
     public bool Shows(string caption) => UiLocator.Find(Ui, caption) is not null;
 
-    public void Click(string caption) => Play(UiStep.Click(0, caption));
+    /// <summary>Clicks the shown control with this caption, once nothing lies over it any more (a fading loading screen).</summary>
+    public void Click(string caption)
+    {
+        StepUntil(() => Clickable(caption), 300, $"\"{caption}\" clickable");
+        Play(UiStep.Click(0, caption));
+    }
+
+    private bool Clickable(string caption)
+    {
+        if (UiLocator.Find(Ui, caption) is not { } target) return false;
+        var hits = Ui.Raycaster.Raycast(target.RectTransform.ScreenRect.Center);
+        for (var t = hits.Count > 0 ? hits[0].Transform : null; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, target.Transform)) return true;
+        return false;
+    }
 
     public void Click(Vector2 at) => Play(UiStep.Move(0, at), UiStep.Down(1, at), UiStep.Up(3, at));
 
@@ -128,6 +146,7 @@ internal sealed class ScreenPlayer : IDisposable
     {
         new UiSession(Ui, steps).Poll(Input, World.Screen);
         Test.Step();
+        AfterFrame?.Invoke();
     }
 
     public void Press(Key key, int frames = 1) => Play(UiStep.Press(0, key, frames));

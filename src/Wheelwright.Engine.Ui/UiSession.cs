@@ -9,6 +9,7 @@ namespace Wheelwright.Engine.Ui;
 /// A scripted UI session: feeds its steps into the input model at their frames, exactly where a window's input
 /// would go, so the game cannot tell a script from a player. Frames count from the first poll (frame 0). A key
 /// step holds the key for its frames; a click presses at the control's centre and releases a frame later.
+/// A click whose control is not on screen at its frame ends the session with a <see cref="UiSessionException"/>.
 /// </summary>
 public sealed class UiSession : IInputSource
 {
@@ -65,7 +66,8 @@ public sealed class UiSession : IInputSource
                 _held.Add((step.Key, Frame + Math.Max(1, step.Frames)));
                 break;
             case UiStepKind.Click:
-                var p = UiLocator.Locate(_ui, step.Target!);
+                var p = UiLocator.Find(_ui, step.Target!)?.RectTransform.ScreenRect.Center
+                    ?? throw new UiSessionException($"frame {step.Frame}: nothing on screen says \"{step.Target}\"");
                 input.SetPointer(p, true);
                 _clickRelease = p;
                 break;

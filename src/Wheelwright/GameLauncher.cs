@@ -88,6 +88,12 @@ internal static class GameLauncher
             stderr.WriteLine($"wheelwright: {ex.Message}");
             return CommandLine.BadUsage;
         }
+        catch (UiSessionException ex)
+        {
+            log.Error($"The UI session stopped: {ex.Message}");
+            stderr.WriteLine($"wheelwright: the UI session stopped at {ex.Message}");
+            return 1;
+        }
         catch (AssetLoadException ex)
         {
             log.Error($"Content error: {ex.Message}");

@@ -143,26 +143,38 @@ public sealed class CarBuilder : Component
     protected override void OnUpdate()
     {
         var input = World.Input;
-        if (input.PointerPressed && !UiUtils.IsPointerOverUIObject(World)) OnMouseDown();
-        if (input.PointerReleased) OnMouseUp();
+        // Each press and release where it happened: at a few frames a second the pointer has often left the drawer
+        // by the frame that sees a press on it, and that press must not start orbiting the camera.
+        var transitions = input.PointerTransitions;
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            var t = transitions[i];
+            if (!t.Down)
+            {
+                // The part goes where it was let go, even when the frame also moved it there.
+                if (_isDragging) OnMouseDrag(t.Position);
+                OnMouseUp();
+            }
+            else if (!UiUtils.IsPointerOverUIObject(World, t.Position)) OnMouseDown(t.Position);
+        }
         if (_isDragging && Vector2.DistanceSquared(input.PointerPosition, _lastMousePos) >= PointerMoveEpsilon)
         {
-            OnMouseDrag();
+            OnMouseDrag(input.PointerPosition);
             _lastMousePos = input.PointerPosition;
         }
     }
 
     // ---- pointer ----
 
-    private void OnMouseDown()
+    private void OnMouseDown(Vector2 at)
     {
         if (!isBuilding) return;
-        if (IsPointingToDraggable(out var hit))
+        if (IsPointingToDraggable(at, out var hit))
         {
             StartDragging(hit);
             return;
         }
-        if (DraggedObject is null && IsPointingToCarPart(out _, out var carPart) && !ReferenceEquals(carPart, selectedCarBodyPart))
+        if (DraggedObject is null && IsPointingToCarPart(at, out _, out var carPart) && !ReferenceEquals(carPart, selectedCarBodyPart))
             SelectCarBodyPart(carPart!);
         StartCameraDragging();
     }
@@ -173,9 +185,8 @@ public sealed class CarBuilder : Component
         else if (DraggedObject is not null) PauseDragging();
     }
 
-    private void OnMouseDrag()
+    private void OnMouseDrag(Vector2 p)
     {
-        var p = World.Input.PointerPosition;
         PositionDraggable(p.X, p.Y);
         CheckIsOnPlatform();
     }
@@ -217,24 +228,28 @@ public sealed class CarBuilder : Component
     // ---- picking ----
 
     /// <summary>Whether the pointer is on the part in hand (its trigger colliders, on the draggable layer).</summary>
-    public bool IsPointingToDraggable(out RaycastHit hit)
+    public bool IsPointingToDraggable(out RaycastHit hit) => IsPointingToDraggable(World.Input.PointerPosition, out hit);
+
+    private bool IsPointingToDraggable(Vector2 at, out RaycastHit hit)
     {
         hit = default;
         var part = DraggedObject;
         if (part is null || camera is null) return false;
-        var ray = camera.ScreenPointToRay(World.Input.PointerPosition);
+        var ray = camera.ScreenPointToRay(at);
         if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, 1 << LayerConstants.DRAGGABLE_LAYER, QueryTriggerInteraction.Collide))
             return false;
         return ReferenceEquals(GetParentItem(hit.Collider.SceneObject), part);
     }
 
     /// <summary>Whether the pointer is on a part of the vehicle; <paramref name="carPart"/> is that part.</summary>
-    public bool IsPointingToCarPart(out RaycastHit hit, out Item? carPart)
+    public bool IsPointingToCarPart(out RaycastHit hit, out Item? carPart) => IsPointingToCarPart(World.Input.PointerPosition, out hit, out carPart);
+
+    private bool IsPointingToCarPart(Vector2 at, out RaycastHit hit, out Item? carPart)
     {
         carPart = null;
         hit = default;
         if (camera is null || car is null) return false;
-        var ray = camera.ScreenPointToRay(World.Input.PointerPosition);
+        var ray = camera.ScreenPointToRay(at);
         if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, ~(1 << IgnoreRaycastLayer))) return false;
         if (!car.ContainsPart(hit.Transform)) return false;
         carPart = GetParentItem(hit.Collider.SceneObject);

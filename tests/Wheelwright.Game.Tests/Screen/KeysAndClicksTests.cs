@@ -75,6 +75,26 @@ public class KeysAndClicksTests
     }
 
     [Fact]
+    // Seen at two frames a second: the frame that saw the press on the card already had the pointer over the
+    // platform, so the press also orbited the camera, and the release only stopped the orbit: the part stuck to the pointer.
+    public void A_part_dragged_out_of_the_drawer_in_a_few_slow_frames_is_let_go_where_it_was_dropped()
+    {
+        using var p = BuildSteps.OpenBuilding("TrainingGrounds");
+        var card = p.Locate("Cube");
+        var target = p.ScreenOf(p.OnPlatform());
+
+        p.Do(UiStep.Move(0, card));
+        p.Do(UiStep.Down(0, card), UiStep.Move(0, card - new Vector2(0, 40)), UiStep.Move(0, card - new Vector2(0, 200)));
+        p.Do(UiStep.Move(0, target), UiStep.Up(0, target));
+        p.Step(ScreenPlayer.SettleFrames);
+
+        Assert.NotNull(p.Builder.DraggedObject);
+        Assert.False(p.Builder.IsDragging, "the part still follows the pointer after the release");
+        Assert.False(p.Builder.IsCameraDragging);
+        Assert.True(p.Shows("Place (Enter)"));
+    }
+
+    [Fact]
     public void A_press_and_release_inside_one_frame_still_clicks()
     {
         using var p = BuildSteps.OpenBuilding("TrainingGrounds");

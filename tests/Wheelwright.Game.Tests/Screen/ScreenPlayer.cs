@@ -101,7 +101,9 @@ internal sealed class ScreenPlayer : IDisposable
     public void Click(string caption)
     {
         StepUntil(() => Clickable(caption), 300, $"\"{caption}\" clickable");
-        Play(UiStep.Click(0, caption));
+        var at = Locate(caption);
+        // A real click: over the control first, held for about a sixth of a second.
+        Play(UiStep.Move(0, at), UiStep.Down(2, at), UiStep.Up(2 + HoldFrames, at));
     }
 
     private bool Clickable(string caption)
@@ -113,7 +115,10 @@ internal sealed class ScreenPlayer : IDisposable
         return false;
     }
 
-    public void Click(Vector2 at) => Play(UiStep.Move(0, at), UiStep.Down(1, at), UiStep.Up(3, at));
+    public void Click(Vector2 at) => Play(UiStep.Move(0, at), UiStep.Down(2, at), UiStep.Up(2 + HoldFrames, at));
+
+    /// <summary>Frames a click is held, as a player's finger rests on the button for about a sixth of a second.</summary>
+    public const int HoldFrames = 9;
 
     /// <summary>Presses, moves in even steps a frame apart, and releases.</summary>
     public void Drag(Vector2 from, Vector2 to, int moves = 12)

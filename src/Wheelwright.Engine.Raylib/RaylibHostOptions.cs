@@ -22,7 +22,13 @@ public sealed class RaylibHostOptions
     public bool MeasureFrameTimes { get; init; }
 
     /// <summary>
-    /// Scripted input fed after the window's own each frame (a replayed session); the window still reports its size.
+    /// Every frame counts as this many seconds instead of the time it took, so a replayed session plays exactly as
+    /// it did headless, however fast the machine draws.
+    /// </summary>
+    public float? FixedFrameSeconds { get; init; }
+
+    /// <summary>
+    /// Scripted input that replaces the window's mouse and keys (a replayed session); the window still reports its size.
     /// </summary>
     public IInputSource? Input { get; init; }
 

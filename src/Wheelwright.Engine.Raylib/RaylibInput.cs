@@ -40,11 +40,17 @@ public sealed class RaylibInput : IInputSource
     private readonly StringBuilder _typed = new();
     private bool _hadTouches, _hadPad;
 
+    /// <summary>Reports the window's drawable size.</summary>
+    public static void PollScreen(ScreenInfo screen)
+    {
+        screen.Width = Rl.Raylib.GetRenderWidth();
+        screen.Height = Rl.Raylib.GetRenderHeight();
+    }
+
     public void Poll(InputState input, ScreenInfo screen)
     {
-        int width = Rl.Raylib.GetRenderWidth(), height = Rl.Raylib.GetRenderHeight();
-        screen.Width = width;
-        screen.Height = height;
+        PollScreen(screen);
+        int width = screen.Width, height = screen.Height;
         // On scaled displays raylib reports the mouse in window units; the game works in drawable pixels.
         int logicalWidth = Rl.Raylib.GetScreenWidth(), logicalHeight = Rl.Raylib.GetScreenHeight();
         var scale = new Vector2(logicalWidth > 0 ? (float)width / logicalWidth : 1f, logicalHeight > 0 ? (float)height / logicalHeight : 1f);

@@ -77,11 +77,11 @@ internal static class GameLauncher
             if (options.Headless)
             {
                 world.LoadSceneNow(scene);
-                drive = StartDrive(world, options);
+                drive = StartDrive(world, options, session is not null);
                 RunHeadless(world, options, clock, drive, session);
                 world.BroadcastApplicationQuit();
             }
-            else RunWindow(world, options, scene, clock, session, w => drive = StartDrive(w, options), () => drive);
+            else RunWindow(world, options, scene, clock, session, w => drive = StartDrive(w, options, session is not null), () => drive);
         }
         catch (FormatException ex) when (options.DrivesALevel)
         {
@@ -113,8 +113,8 @@ internal static class GameLauncher
     }
 
     /// <summary>The drive hook, when the run was asked to load a vehicle, drive or follow a script.</summary>
-    private static HeadlessDrive? StartDrive(GameWorld world, GameOptions options) =>
-        options.DrivesALevel ? HeadlessDrive.Start(world, options.ModelText, options.Drive, options.InputScript) : null;
+    private static HeadlessDrive? StartDrive(GameWorld world, GameOptions options, bool playerPresent) =>
+        options.DrivesALevel ? HeadlessDrive.Start(world, options.ModelText, options.Drive, options.InputScript, playerPresent) : null;
 
     private static void RunWindow(GameWorld world, GameOptions options, string scene, FrameClock clock, UiSession? session, Action<GameWorld> afterLoad, Func<HeadlessDrive?> drive)
     {
@@ -122,6 +122,8 @@ internal static class GameLauncher
         {
             FrameLimit = options.Frames,
             Input = session,
+            // A session's steps are at frames: each frame is the headless frame, so the replay follows the same course.
+            FixedFrameSeconds = session is null ? null : HeadlessFrameSeconds,
             ScreenshotPath = options.ScreenshotPath,
             MeasureFrameTimes = options.Frames is not null,
             OnOpened = (w, window) =>

@@ -29,10 +29,19 @@ public static class RaylibHost
             while (!window.CloseRequested)
             {
                 long start = Stopwatch.GetTimestamp();
-                float delta = frame == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, start).TotalSeconds;
+                float delta = options.FixedFrameSeconds ?? (frame == 0 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, start).TotalSeconds);
                 last = start;
 
-                window.Input.Poll(world.Input, world.Screen);
+                if (options.Input is { } script)
+                {
+                    RaylibInput.PollScreen(world.Screen);
+                    script.Poll(world.Input, world.Screen);
+                }
+                else
+                {
+                    window.Input.Poll(world.Input, world.Screen);
+                    if (frame == 0 && window.Input.QueueNote is { } note) world.Log.Info(note);
+                }
                 Rl.Raylib.BeginDrawing();
                 world.Tick(delta);
                 window.Audio.Update(world);

@@ -21,6 +21,17 @@ public sealed class RaylibHostOptions
     /// <summary>Turn vsync off and time every frame to the end of its GPU work (see <see cref="RaylibRunReport"/>).</summary>
     public bool MeasureFrameTimes { get; init; }
 
+    /// <summary>
+    /// Every frame counts as this many seconds instead of the time it took, so a replayed session plays exactly as
+    /// it did headless, however fast the machine draws.
+    /// </summary>
+    public float? FixedFrameSeconds { get; init; }
+
+    /// <summary>
+    /// Scripted input that replaces the window's mouse and keys (a replayed session); the window still reports its size.
+    /// </summary>
+    public IInputSource? Input { get; init; }
+
     /// <summary>Called once the window is open, before the first frame (install the clipboard, load the first scene).</summary>
     public Action<GameWorld, RaylibWindow>? OnOpened { get; init; }
 

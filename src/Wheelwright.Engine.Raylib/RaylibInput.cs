@@ -7,6 +7,8 @@ namespace Wheelwright.Engine.Raylib;
 /// <summary>
 /// Reads the window's mouse, touches, keyboard, typed text and first gamepad into the engine's input state.
 /// Positions are in drawable pixels, the same space as <see cref="ScreenInfo"/>, the 2D overlay and camera rays.
+/// Presses are taken from queues where raylib has them (keys) or where GLFW can be asked (the mouse buttons, see
+/// <see cref="GlfwButtonQueue"/>), so a press and release between two frames both arrive.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -28,22 +30,43 @@ public sealed class RaylibInput : IInputSource
         (GamepadButton.DpadRight, Rl.GamepadButton.LeftFaceRight),
     ];
 
+    private static readonly Dictionary<int, Key> KeyOfRaylib = KeyMap.ToDictionary(k => (int)k.Raylib, k => k.Key);
+
     private readonly float[] _padAxes = new float[6];
+    private readonly List<(int Button, bool Down, Vector2 Position)> _buttons = new();
+    private bool _queueTried;
     private readonly List<GamepadButton> _padDown = new(PadMap.Length);
     private readonly List<Touch> _touches = new(10);
     private readonly StringBuilder _typed = new();
     private bool _hadTouches, _hadPad;
 
+    /// <summary>Reports the window's drawable size.</summary>
+    public static void PollScreen(ScreenInfo screen)
+    {
+        screen.Width = Rl.Raylib.GetRenderWidth();
+        screen.Height = Rl.Raylib.GetRenderHeight();
+    }
+
     public void Poll(InputState input, ScreenInfo screen)
     {
-        int width = Rl.Raylib.GetRenderWidth(), height = Rl.Raylib.GetRenderHeight();
-        screen.Width = width;
-        screen.Height = height;
+        PollScreen(screen);
+        int width = screen.Width, height = screen.Height;
         // On scaled displays raylib reports the mouse in window units; the game works in drawable pixels.
         int logicalWidth = Rl.Raylib.GetScreenWidth(), logicalHeight = Rl.Raylib.GetScreenHeight();
         var scale = new Vector2(logicalWidth > 0 ? (float)width / logicalWidth : 1f, logicalHeight > 0 ? (float)height / logicalHeight : 1f);
 
         input.MousePresent = true;
+        if (!_queueTried)
+        {
+            _queueTried = true;
+            if (!GlfwButtonQueue.TryInstall(out var reason)) QueueNote = "mouse buttons are sampled once a frame: the GLFW callback is " + reason;
+        }
+        if (GlfwButtonQueue.Active)
+        {
+            GlfwButtonQueue.Drain(_buttons);
+            foreach (var (button, down, at) in _buttons)
+                if (button == (int)Rl.MouseButton.Left) input.SetPointer(at * scale, down);
+        }
         input.SetPointer(Rl.Raylib.GetMousePosition() * scale, Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Left));
         input.SetSecondary(Rl.Raylib.IsMouseButtonDown(Rl.MouseButton.Right));
         input.SetScroll(Rl.Raylib.GetMouseWheelMove());
@@ -69,8 +92,14 @@ public sealed class RaylibInput : IInputSource
         _hadTouches = true;
     }
 
+    /// <summary>Why button presses are not queued on this machine, or null when they are.</summary>
+    public string? QueueNote { get; private set; }
+
     private static void PollKeys(InputState input)
     {
+        // Pressed keys come queued, so a key tapped inside one frame still goes down (and then up below).
+        for (int code = Rl.Raylib.GetKeyPressed(); code != 0; code = Rl.Raylib.GetKeyPressed())
+            if (KeyOfRaylib.TryGetValue(code, out var pressed)) input.SetKey(pressed, true);
         foreach (var (key, raylib) in KeyMap)
         {
             input.SetKey(key, Rl.Raylib.IsKeyDown(raylib));

@@ -48,7 +48,7 @@ public sealed class UiSystem : Component
     }
 
     /// <summary>The UI system of a world if it has one; never makes one.</summary>
-    internal static UiSystem? Existing(GameWorld world) => Systems.TryGetValue(world, out var s) && s.Exists() ? s : null;
+    public static UiSystem? Existing(GameWorld world) => Systems.TryGetValue(world, out var s) && s.Exists() ? s : null;
 
     public UiTheme Theme { get; set; } = UiTheme.Default;
 
@@ -243,14 +243,21 @@ public sealed class UiSystem : Component
     {
         var input = World.Input;
         var p = input.PointerPosition;
-        _hits.Clear();
-        Raycaster.Raycast(p, _hits);
-        _hoverTop = _hits.Count > 0 ? _hits[0] : null;
-        _pointer.CurrentElement = _hoverTop;
-        _pointer.Position = p;
+        // Every transition since the last frame, where it happened: a press and release inside one frame still click.
+        var transitions = input.PointerTransitions;
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            var t = transitions[i];
+            Hover(t.Position);
+            if (t.Down) BeginPress(t.Position);
+            else if (_pressActive)
+            {
+                ContinuePress();
+                EndPress();
+            }
+        }
+        Hover(p);
         _pointer.Delta = input.PointerDelta;
-
-        if (input.PointerPressed) BeginPress(p);
         if (_pressActive && input.PointerHeld) ContinuePress();
         if (_pressActive && !input.PointerHeld) EndPress();
 
@@ -261,6 +268,15 @@ public sealed class UiSystem : Component
             _pointer.ScrollDelta = 0;
         }
         if (_hoverTop is not null || _pressActive) input.PointerConsumed = true;
+    }
+
+    private void Hover(Vector2 p)
+    {
+        _hits.Clear();
+        Raycaster.Raycast(p, _hits);
+        _hoverTop = _hits.Count > 0 ? _hits[0] : null;
+        _pointer.CurrentElement = _hoverTop;
+        _pointer.Position = p;
     }
 
     private void BeginPress(Vector2 p)
@@ -349,29 +365,85 @@ public sealed class UiSystem : Component
         target?.OnFocusChanged(true);
     }
 
+    /// <summary>Who else takes key presses, below an open dialog; see <see cref="KeyRouter"/>.</summary>
+    public KeyRouter Keys { get; } = new();
+
     private void HandleKeyboard()
     {
         var input = World.Input;
         if (Focused is { } f && (!f.Exists() || !f.IsInteractable || !IsOnShownPath(f.SceneObject))) SetFocus(null, false);
         bool taken = Focused?.OnKeyboard(input) ?? false;
         KeyboardCaptured = taken;
-
-        if (input.WasKeyPressedOrRepeated(Key.Tab)) MoveFocus(input.Shift ? -1 : 1);
-        else if (!taken && Focused is { } focused && InFocusScope(focused))
+        var modal = TopmostModal(shownOnly: false);
+        var scope = modal is null ? TopmostKeyboardScope() : null;
+        var pressed = input.KeysPressed;
+        for (int i = 0; i < pressed.Count; i++)
         {
-            if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space)) focused.OnSubmit();
-            else if (ArrowPressed(input) is { } dir && !focused.OnNavigate(dir))
-                MoveFocus(dir is MoveDirection.Left or MoveDirection.Up ? -1 : 1);
+            var key = pressed[i];
+            if (input.IsKeyConsumed(key)) continue;
+            // A text field keeps what it typed; Tab and Esc still move on and close.
+            if ((taken && key is not (Key.Tab or Key.Escape)) || Route(key, input, modal, scope)) input.ConsumeKey(key);
         }
-        if (input.WasKeyPressed(Key.Escape)) CloseTopDialog();
+        // Held keys repeat focus moves, like their first press.
+        if (!taken && input.WasKeyPressedOrRepeated(Key.Tab) && !pressed.Contains(Key.Tab) && (modal is not null || scope is not null)) MoveFocus(input.Shift ? -1 : 1);
+        if (!taken && Focused is { } focused && FocusVisible && InFocusScope(focused) && RepeatedArrow(input, pressed) is { } dir && !focused.OnNavigate(dir))
+            MoveFocus(dir is MoveDirection.Left or MoveDirection.Up ? -1 : 1);
     }
 
-    private static MoveDirection? ArrowPressed(InputState input)
+    /// <summary>
+    /// One press to its one taker: an open dialog takes every key; a shown keyboard scope its Tab, and Enter, Space
+    /// and arrows for a control focused from the keyboard; then the router's handlers; then the screen-wide keys.
+    /// </summary>
+    private bool Route(Key key, InputState input, View? modal, KeyboardScope? scope)
     {
-        if (input.WasKeyPressedOrRepeated(Key.Left)) return MoveDirection.Left;
-        if (input.WasKeyPressedOrRepeated(Key.Right)) return MoveDirection.Right;
-        if (input.WasKeyPressedOrRepeated(Key.Up)) return MoveDirection.Up;
-        if (input.WasKeyPressedOrRepeated(Key.Down)) return MoveDirection.Down;
+        if (modal is not null)
+        {
+            if (key == Key.Escape) CloseTopDialog();
+            else WorkFocus(key, input, anyFocus: true);
+            return true;
+        }
+        if (scope is not null && WorkFocus(key, input, anyFocus: false)) return true;
+        if (Keys.Offer(key)) return true;
+        if (key == Key.Escape) return CloseTopDialog();
+        return WorkFocus(key, input, anyFocus: false);
+    }
+
+    /// <summary>Tab moves focus; Enter or Space presses the focused control, an arrow moves from it. True when used.</summary>
+    private bool WorkFocus(Key key, InputState input, bool anyFocus)
+    {
+        if (key == Key.Tab)
+        {
+            MoveFocus(input.Shift ? -1 : 1);
+            return true;
+        }
+        // Focus a click left behind shows no ring: Enter then belongs to the game, not to the control last clicked.
+        if (Focused is not { } focused || !(anyFocus || FocusVisible) || !InFocusScope(focused)) return false;
+        if (key is Key.Enter or Key.Space)
+        {
+            focused.OnSubmit();
+            return true;
+        }
+        if (ArrowOf(key) is { } dir)
+        {
+            if (!focused.OnNavigate(dir)) MoveFocus(dir is MoveDirection.Left or MoveDirection.Up ? -1 : 1);
+            return true;
+        }
+        return false;
+    }
+
+    private static MoveDirection? ArrowOf(Key key) => key switch
+    {
+        Key.Left => MoveDirection.Left,
+        Key.Right => MoveDirection.Right,
+        Key.Up => MoveDirection.Up,
+        Key.Down => MoveDirection.Down,
+        _ => null,
+    };
+
+    private static MoveDirection? RepeatedArrow(InputState input, IReadOnlyList<Key> pressed)
+    {
+        foreach (var key in (ReadOnlySpan<Key>)[Key.Left, Key.Right, Key.Up, Key.Down])
+            if (input.WasKeyPressedOrRepeated(key) && !pressed.Contains(key)) return ArrowOf(key);
         return null;
     }
 
@@ -394,10 +466,10 @@ public sealed class UiSystem : Component
     private List<Selectable> BuildFocusScope()
     {
         _focusables.Clear();
-        var modal = TopmostModal();
-        if (modal is not null)
+        var inner = (Component?)TopmostModal(shownOnly: true) ?? TopmostKeyboardScope();
+        if (inner is not null)
         {
-            if (modal.SceneObject.GetComponent<RectTransform>() is { } root) CollectFocusables(root, _focusables);
+            if (inner.SceneObject.GetComponent<RectTransform>() is { } root) CollectFocusables(root, _focusables);
             return _focusables;
         }
         for (int i = _layers.Count - 1; i >= 0; i--)
@@ -407,10 +479,24 @@ public sealed class UiSystem : Component
 
     private bool InFocusScope(Selectable s) => BuildFocusScope().Contains(s);
 
-    private View? TopmostModal()
+    /// <summary>The top-most modal view that is shown (or, unless <paramref name="shownOnly"/>, still showing or hiding).</summary>
+    private View? TopmostModal(bool shownOnly)
     {
         for (int i = _layers.Count - 1; i >= 0; i--)
-            if (_layers[i].Interactive && FindTopmost<View>(_layers[i].RectTransform, _layers[i], static v => v.Modal && v.IsShown) is { } v) return v;
+        {
+            if (!_layers[i].Interactive) continue;
+            var found = shownOnly
+                ? FindTopmost<View>(_layers[i].RectTransform, _layers[i], static v => v.Modal && v.IsShown)
+                : FindTopmost<View>(_layers[i].RectTransform, _layers[i], static v => v.Modal && v.IsVisible);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private KeyboardScope? TopmostKeyboardScope()
+    {
+        for (int i = _layers.Count - 1; i >= 0; i--)
+            if (_layers[i].Interactive && FindTopmost<KeyboardScope>(_layers[i].RectTransform, _layers[i], static _ => true) is { } s) return s;
         return null;
     }
 

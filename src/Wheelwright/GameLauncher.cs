@@ -71,21 +71,28 @@ internal static class GameLauncher
         HeadlessDrive? drive = null;
         try
         {
-            UiSystem.For(world);
+            var ui = UiSystem.For(world);
             GameUi.Install(world);
+            var session = options.InputScript is { } script && UiSession.Parse(script) is { Count: > 0 } steps ? new UiSession(ui, steps) : null;
             if (options.Headless)
             {
                 world.LoadSceneNow(scene);
-                drive = StartDrive(world, options);
-                RunHeadless(world, options, clock, drive);
+                drive = StartDrive(world, options, session is not null);
+                RunHeadless(world, options, clock, drive, session);
                 world.BroadcastApplicationQuit();
             }
-            else RunWindow(world, options, scene, clock, w => drive = StartDrive(w, options), () => drive);
+            else RunWindow(world, options, scene, clock, session, w => drive = StartDrive(w, options, session is not null), () => drive);
         }
         catch (FormatException ex) when (options.DrivesALevel)
         {
             stderr.WriteLine($"wheelwright: {ex.Message}");
             return CommandLine.BadUsage;
+        }
+        catch (UiSessionException ex)
+        {
+            log.Error($"The UI session stopped: {ex.Message}");
+            stderr.WriteLine($"wheelwright: the UI session stopped at {ex.Message}");
+            return 1;
         }
         catch (AssetLoadException ex)
         {
@@ -106,14 +113,17 @@ internal static class GameLauncher
     }
 
     /// <summary>The drive hook, when the run was asked to load a vehicle, drive or follow a script.</summary>
-    private static HeadlessDrive? StartDrive(GameWorld world, GameOptions options) =>
-        options.DrivesALevel ? HeadlessDrive.Start(world, options.ModelText, options.Drive, options.InputScript) : null;
+    private static HeadlessDrive? StartDrive(GameWorld world, GameOptions options, bool playerPresent) =>
+        options.DrivesALevel ? HeadlessDrive.Start(world, options.ModelText, options.Drive, options.InputScript, playerPresent) : null;
 
-    private static void RunWindow(GameWorld world, GameOptions options, string scene, FrameClock clock, Action<GameWorld> afterLoad, Func<HeadlessDrive?> drive)
+    private static void RunWindow(GameWorld world, GameOptions options, string scene, FrameClock clock, UiSession? session, Action<GameWorld> afterLoad, Func<HeadlessDrive?> drive)
     {
         var report = RaylibHost.Run(world, new RaylibHostOptions
         {
             FrameLimit = options.Frames,
+            Input = session,
+            // A session's steps are at frames: each frame is the headless frame, so the replay follows the same course.
+            FixedFrameSeconds = session is null ? null : HeadlessFrameSeconds,
             ScreenshotPath = options.ScreenshotPath,
             MeasureFrameTimes = options.Frames is not null,
             OnOpened = (w, window) =>
@@ -127,11 +137,12 @@ internal static class GameLauncher
         clock.AddAll(report.FrameMilliseconds);
     }
 
-    private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock, HeadlessDrive? drive)
+    private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock, HeadlessDrive? drive, UiSession? session)
     {
         while (!world.QuitRequested && (options.Frames is null || world.Time.FrameCount < options.Frames))
         {
             clock.Begin();
+            session?.Poll(world.Input, world.Screen);
             world.Tick(HeadlessFrameSeconds);
             drive?.OnFrame();
             clock.End();

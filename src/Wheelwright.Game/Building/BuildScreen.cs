@@ -51,7 +51,20 @@ public static class BuildScreen
         var layout = menu.VerticalLayout(spacing: 8, padding: 12, fitContent: true);
         layout.ChildAlignment = LayoutAlign.Center;
         var buildMenu = menu.SceneObject.AddComponent<BuildMenu>();
+        // Tab works in the menu while it is open, so the switches are reached from the keyboard.
+        menu.SceneObject.AddComponent<KeyboardScope>();
         float rowWidth = MENU_WIDTH - 24;
+
+        // The wheel's switches first, so the first Tab lands on them.
+        var wheel = menu.Group("WheelSettings").Size(rowWidth, 0);
+        wheel.VerticalLayout(spacing: 4, fitContent: true);
+        var caption = wheel.Label("Wheel", theme.FontSmall).Size(rowWidth, 22);
+        caption.Color = theme.TextMuted;
+        // The switches exist before the panel is created: it starts listening to them at creation.
+        var steer = wheel.Toggle("Steer", style: ToggleStyle.Switch).Size(rowWidth, 34);
+        var drive = wheel.Toggle("Drive", style: ToggleStyle.Switch).Size(rowWidth, 34);
+        var brake = wheel.Toggle("Brake", style: ToggleStyle.Switch).Size(rowWidth, 34);
+        buildMenu.wheelPartInfo = (WheelPartInfo)wheel.SceneObject.AttachComponent(new WheelPartInfo { steerToggle = steer, driveToggle = drive, brakeToggle = brake });
 
         carBuilder.placePartButton = MenuButton(menu, "Place (Enter)", carBuilder.PutDraggedObject, ButtonStyle.Primary, rowWidth);
         carBuilder.connectPartButton = MenuButton(menu, "Connect (Enter)", carBuilder.PutDraggedObject, ButtonStyle.Primary, rowWidth);
@@ -59,16 +72,6 @@ public static class BuildScreen
         carBuilder.rotateYButton = MenuButton(menu, "Turn about Y (T)", carBuilder.RotateY, ButtonStyle.Secondary, rowWidth);
         carBuilder.rotateZButton = MenuButton(menu, "Turn about Z (Y)", carBuilder.RotateZ, ButtonStyle.Secondary, rowWidth);
         carBuilder.removePartButton = MenuButton(menu, "Remove (Delete)", carBuilder.RemoveSelectedCarBodyPart, ButtonStyle.Danger, rowWidth);
-
-        var wheel = menu.Group("WheelSettings").Size(rowWidth, 0);
-        wheel.VerticalLayout(spacing: 4, fitContent: true);
-        var caption = wheel.Label("Wheel", theme.FontSmall).Size(rowWidth, 22);
-        caption.Color = theme.TextMuted;
-        var info = wheel.SceneObject.AddComponent<WheelPartInfo>();
-        info.steerToggle = wheel.Toggle("Steer", style: ToggleStyle.Switch).Size(rowWidth, 34);
-        info.driveToggle = wheel.Toggle("Drive", style: ToggleStyle.Switch).Size(rowWidth, 34);
-        info.brakeToggle = wheel.Toggle("Brake", style: ToggleStyle.Switch).Size(rowWidth, 34);
-        buildMenu.wheelPartInfo = info;
 
         MenuButton(menu, "Close (Esc)", carBuilder.CancelBuildMenu, ButtonStyle.Ghost, rowWidth);
         carBuilder.buildMenuPanel = menu.SceneObject;

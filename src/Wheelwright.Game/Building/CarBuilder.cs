@@ -74,6 +74,7 @@ public sealed class CarBuilder : Component
     private CarPart? _selectedCarPart;
     private Action<Signal>? _propertiesReceiver;
     private Action<ModelData>? _modelLoadedHandler;
+    private Func<Key, bool>? _keyTaker;
     private CollisionChecker? _collisionChecker;
     private readonly List<SnapPoint> _candidates = new();
     private readonly List<SnapPoint> _allSnapPoints = new();
@@ -111,6 +112,17 @@ public sealed class CarBuilder : Component
         World.Signals.Connect(SignalNames.BuildUiCategory, SignalNames.CarPartPropertiesChanged, _propertiesReceiver);
     }
 
+    protected override void OnEnabled()
+    {
+        _keyTaker ??= TakeKey;
+        Engine.Ui.UiSystem.For(World).Keys.Add(Engine.Ui.KeyRouter.Selection, _keyTaker);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_keyTaker is not null) Engine.Ui.UiSystem.Existing(World)?.Keys.Remove(_keyTaker);
+    }
+
     protected override void OnFirstFrame()
     {
         _modelLoadedHandler = _ => CancelBuildMenu();
@@ -129,27 +141,38 @@ public sealed class CarBuilder : Component
     protected override void OnUpdate()
     {
         var input = World.Input;
-        if (input.PointerPressed && !UiUtils.IsPointerOverUIObject(World)) OnMouseDown();
-        if (input.PointerReleased) OnMouseUp();
+        // Each press and release where it happened: at a few frames a second the pointer has often left the drawer
+        // by the frame that sees a press on it, and that press must not start orbiting the camera.
+        var transitions = input.PointerTransitions;
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            var t = transitions[i];
+            if (!t.Down)
+            {
+                // The part goes where it was let go, even when the frame also moved it there.
+                if (_isDragging) OnMouseDrag(t.Position);
+                OnMouseUp();
+            }
+            else if (!UiUtils.IsPointerOverUIObject(World, t.Position)) OnMouseDown(t.Position);
+        }
         if (_isDragging && Vector2.DistanceSquared(input.PointerPosition, _lastMousePos) >= PointerMoveEpsilon)
         {
-            OnMouseDrag();
+            OnMouseDrag(input.PointerPosition);
             _lastMousePos = input.PointerPosition;
         }
-        if (isBuilding) HandleKeys(input);
     }
 
     // ---- pointer ----
 
-    private void OnMouseDown()
+    private void OnMouseDown(Vector2 at)
     {
         if (!isBuilding) return;
-        if (IsPointingToDraggable(out var hit))
+        if (IsPointingToDraggable(at, out var hit))
         {
             StartDragging(hit);
             return;
         }
-        if (DraggedObject is null && IsPointingToCarPart(out _, out var carPart) && !ReferenceEquals(carPart, selectedCarBodyPart))
+        if (DraggedObject is null && IsPointingToCarPart(at, out _, out var carPart) && !ReferenceEquals(carPart, selectedCarBodyPart))
             SelectCarBodyPart(carPart!);
         StartCameraDragging();
     }
@@ -160,50 +183,71 @@ public sealed class CarBuilder : Component
         else if (DraggedObject is not null) PauseDragging();
     }
 
-    private void OnMouseDrag()
+    private void OnMouseDrag(Vector2 p)
     {
-        var p = World.Input.PointerPosition;
         PositionDraggable(p.X, p.Y);
         CheckIsOnPlatform();
     }
 
-    /// <summary>R, T and Y turn the part in hand like the buttons; Delete removes; Enter places; Esc cancels.</summary>
-    private void HandleKeys(InputState input)
+    /// <summary>
+    /// R, T and Y turn the part in hand like the buttons; Delete removes; Enter presses the place or connect button
+    /// that is showing; Esc closes the menu. A key is taken only when it did something here.
+    /// </summary>
+    private bool TakeKey(Key key)
     {
-        if (Engine.Ui.UiSystem.For(World).KeyboardCaptured) return;
+        if (!isBuilding) return false;
         var part = DraggedObject;
-        if (part is not null && part.allowManualRotation)
+        switch (key)
         {
-            if (input.WasKeyPressed(Key.R)) RotateX();
-            if (input.WasKeyPressed(Key.T)) RotateY();
-            if (input.WasKeyPressed(Key.Y)) RotateZ();
+            case Key.R or Key.T or Key.Y when part is { allowManualRotation: true }:
+                if (key == Key.R) RotateX();
+                else if (key == Key.T) RotateY();
+                else RotateZ();
+                return true;
+            case Key.Delete when _isCarBodyPartSelected && selectedCarBodyPart.Exists():
+                RemoveSelectedCarBodyPart();
+                return true;
+            case Key.Enter when part is not null && PlaceButtonShown():
+                PutDraggedObject();
+                return true;
+            case Key.Escape when part is not null || _isCarBodyPartSelected:
+                CancelBuildMenu();
+                return true;
+            default:
+                return false;
         }
-        if (input.WasKeyPressed(Key.Delete) && _isCarBodyPartSelected && selectedCarBodyPart.Exists()) RemoveSelectedCarBodyPart();
-        if (input.WasKeyPressed(Key.Enter) && part is not null && !_isDragging && (CanPut() || CanConnect())) PutDraggedObject();
-        if (input.WasKeyPressed(Key.Escape) && (part is not null || _isCarBodyPartSelected)) CancelBuildMenu();
     }
+
+    // Enter is the button: it works exactly when the player could press place or connect.
+    private bool PlaceButtonShown() => placePartButton is null
+        ? !_isDragging && (CanPut() || CanConnect())
+        : buildMenuPanel is { ActiveInHierarchy: true } && (placePartButton.ActiveSelf || connectPartButton is { ActiveSelf: true });
 
     // ---- picking ----
 
     /// <summary>Whether the pointer is on the part in hand (its trigger colliders, on the draggable layer).</summary>
-    public bool IsPointingToDraggable(out RaycastHit hit)
+    public bool IsPointingToDraggable(out RaycastHit hit) => IsPointingToDraggable(World.Input.PointerPosition, out hit);
+
+    private bool IsPointingToDraggable(Vector2 at, out RaycastHit hit)
     {
         hit = default;
         var part = DraggedObject;
         if (part is null || camera is null) return false;
-        var ray = camera.ScreenPointToRay(World.Input.PointerPosition);
+        var ray = camera.ScreenPointToRay(at);
         if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, 1 << LayerConstants.DRAGGABLE_LAYER, QueryTriggerInteraction.Collide))
             return false;
         return ReferenceEquals(GetParentItem(hit.Collider.SceneObject), part);
     }
 
     /// <summary>Whether the pointer is on a part of the vehicle; <paramref name="carPart"/> is that part.</summary>
-    public bool IsPointingToCarPart(out RaycastHit hit, out Item? carPart)
+    public bool IsPointingToCarPart(out RaycastHit hit, out Item? carPart) => IsPointingToCarPart(World.Input.PointerPosition, out hit, out carPart);
+
+    private bool IsPointingToCarPart(Vector2 at, out RaycastHit hit, out Item? carPart)
     {
         carPart = null;
         hit = default;
         if (camera is null || car is null) return false;
-        var ray = camera.ScreenPointToRay(World.Input.PointerPosition);
+        var ray = camera.ScreenPointToRay(at);
         if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, PhysicsWorld.DefaultRaycastLayers)) return false;
         if (!car.ContainsPart(hit.Transform)) return false;
         carPart = GetParentItem(hit.Collider.SceneObject);

@@ -18,7 +18,7 @@ public sealed class WheelPartInfo : Component
     private RectTransform? _uiContainer;
     private WheelProperties? _properties;
     private bool _settingProperties;
-    private bool _listening;
+    private readonly List<(Toggle Toggle, Action<bool> Handler)> _listened = new();
 
     /// <summary>The settings being edited.</summary>
     public WheelProperties? Properties => _properties;
@@ -31,20 +31,26 @@ public sealed class WheelPartInfo : Component
 
     protected override void OnDestroyed()
     {
-        if (!_listening) return;
-        if (steerToggle is not null) steerToggle.ValueChanged -= OnSteerChanged;
-        if (driveToggle is not null) driveToggle.ValueChanged -= OnDriveChanged;
-        if (brakeToggle is not null) brakeToggle.ValueChanged -= OnBrakeChanged;
+        foreach (var (toggle, handler) in _listened) toggle.ValueChanged -= handler;
+        _listened.Clear();
     }
 
-    // The panel may be handed settings before it was ever shown (and so created).
+    // Each switch is listened to once, whenever it is there: a panel whose switches were set after its creation
+    // used to stay deaf to them and show the player's changes without ever applying them.
     private void Listen()
     {
-        if (_listening) return;
-        _listening = true;
-        if (steerToggle is not null) steerToggle.ValueChanged += OnSteerChanged;
-        if (driveToggle is not null) driveToggle.ValueChanged += OnDriveChanged;
-        if (brakeToggle is not null) brakeToggle.ValueChanged += OnBrakeChanged;
+        Listen(steerToggle, OnSteerChanged);
+        Listen(driveToggle, OnDriveChanged);
+        Listen(brakeToggle, OnBrakeChanged);
+    }
+
+    private void Listen(Toggle? toggle, Action<bool> handler)
+    {
+        if (toggle is null) return;
+        foreach (var (t, h) in _listened)
+            if (ReferenceEquals(t, toggle) && h.Method == handler.Method) return;
+        toggle.ValueChanged += handler;
+        _listened.Add((toggle, handler));
     }
 
     public void Show() => SceneObject.SetActive(true);

@@ -49,7 +49,8 @@ public sealed class HeadlessDrive : IDisposable
     /// drive script. Either may be null.
     /// </summary>
     /// <exception cref="FormatException">The model or the script cannot be read; the message says why.</exception>
-    public static HeadlessDrive Start(GameWorld world, string? modelText, bool drive, string? inputJson)
+    /// <param name="playerPresent">A scripted player works the screen (a UI session): hints stay, as they would for a player.</param>
+    public static HeadlessDrive Start(GameWorld world, string? modelText, bool drive, string? inputJson, bool playerPresent = false)
     {
         ArgumentNullException.ThrowIfNull(world);
         ModelData? model = null;
@@ -59,8 +60,11 @@ public sealed class HeadlessDrive : IDisposable
             catch (Exception ex) when (ex is not OutOfMemoryException) { throw new FormatException($"the model cannot be read: {ex.Message}", ex); }
         }
         var script = inputJson is null ? null : DriveScript.Parse(inputJson);
+        // A file of pointer and key steps only leaves the driving to the player's own keys.
+        if (script is { Steps.Count: 0 }) script = null;
         // Nobody is there to read hints.
-        foreach (var tutorial in world.FindAll<TutorialManager>()) tutorial.Enabled = false;
+        if (!playerPresent)
+            foreach (var tutorial in world.FindAll<TutorialManager>()) tutorial.Enabled = false;
         return new HeadlessDrive(world, model, script, drive);
     }
 

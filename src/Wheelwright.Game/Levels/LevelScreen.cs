@@ -48,7 +48,7 @@ public sealed class LevelScreen : Component
     public string menuScene = "Menu";
 
     private Label? _winStats;
-    private Button? _nextButton;
+    private NextLevelButton? _nextButton;
 
     protected override void OnCreated()
     {
@@ -225,7 +225,7 @@ public sealed class LevelScreen : Component
         panel.Title(WinTitle).Size(inner, 52);
         _winStats = panel.Label("", theme.FontBody, HorizontalAlign.Center, "Stats").Size(inner, 56);
         _winStats.Wrap = true;
-        _nextButton = panel.Button("Next level", PlayNext, ButtonStyle.Primary).Size(inner, theme.ControlHeight);
+        _nextButton = NextLevelButton.Create(panel, inner, theme.ControlHeight);
         panel.Button("Build again", () =>
         {
             view.Hide();
@@ -240,15 +240,8 @@ public sealed class LevelScreen : Component
         if (state != GameState.WIN || gameManager?.LastWin is not { } win) return;
         if (_winStats is not null)
             _winStats.Text = $"Time {FormatTime(win.playTime)}   ·   Score {Math.Round(win.score, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture)}";
-        if (_nextButton is not null) _nextButton.SceneObject.SetActive(NextLevel() is not null);
-    }
-
-    private LevelData? NextLevel() =>
-        LevelManager.GetCurrentLevelData()?.nextLevels?.FirstOrDefault(l => l.enabled && UserData.IsLevelUnlocked(l.levelId));
-
-    private void PlayNext()
-    {
-        if (NextLevel() is { } next) LevelManager.Instance?.StartLevel(next.levelId);
+        // The win unlocks the next levels only after this; the button follows those unlocks itself.
+        _nextButton?.Refresh();
     }
 
     /// <summary>"1min 15s", "42s".</summary>

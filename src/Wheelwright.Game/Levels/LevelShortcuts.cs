@@ -1,8 +1,12 @@
 using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
 
 namespace Wheelwright.Game.Levels;
 
-/// <summary>Keys of a level's views: Tab or the gamepad's Start switches between building and driving.</summary>
+/// <summary>
+/// Keys of a level's views: Tab or the gamepad's Start switches between building and driving. Tab is the screen's
+/// own: a part menu or a dialog that is open takes it first (to move focus in it).
+/// </summary>
 public sealed class LevelShortcuts : Component
 {
     public Action? drive;
@@ -10,11 +14,33 @@ public sealed class LevelShortcuts : Component
 
     // The view that opens on a switch updates in the same frame and must not switch straight back.
     private static long _lastSwitchFrame = -1;
+    private Func<Key, bool>? _keyTaker;
+
+    protected override void OnEnabled()
+    {
+        _keyTaker ??= TakeKey;
+        UiSystem.For(World).Keys.Add(KeyRouter.Screen, _keyTaker);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_keyTaker is not null) UiSystem.Existing(World)?.Keys.Remove(_keyTaker);
+    }
 
     protected override void OnUpdate()
     {
-        var input = World.Input;
-        if (!input.WasKeyPressed(Key.Tab) && !input.WasGamepadPressed(GamepadButton.Start)) return;
+        if (World.Input.WasGamepadPressed(GamepadButton.Start)) Switch();
+    }
+
+    private bool TakeKey(Key key)
+    {
+        if (key != Key.Tab) return false;
+        Switch();
+        return true;
+    }
+
+    private void Switch()
+    {
         if (Time.FrameCount == _lastSwitchFrame) return;
         _lastSwitchFrame = Time.FrameCount;
         (drive ?? build)?.Invoke();

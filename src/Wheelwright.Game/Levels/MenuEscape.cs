@@ -5,24 +5,28 @@ using Wheelwright.Game.Ui;
 namespace Wheelwright.Game.Levels;
 
 /// <summary>
-/// Esc on the main menu asks whether to quit, as desktop games do. It is the last taker of the key: a press
-/// that a dialog or a text field takes (settings, the exit question itself) is theirs alone.
+/// Esc on the main menu asks whether to quit, as desktop games do. It takes the key at the screen's layer, so a
+/// dialog or a text field that is open (settings, the exit question itself) takes the press first.
 /// </summary>
 public sealed class MenuEscape : Component
 {
-    protected override void OnUpdate()
+    private Func<Key, bool>? _keyTaker;
+
+    protected override void OnEnabled()
     {
-        if (!World.Input.WasKeyPressed(Key.Escape) || AnyDialogOpen()) return;
-        GlobalUiManager.Instance?.ShowExitConfirmation();
+        _keyTaker ??= TakeKey;
+        UiSystem.For(World).Keys.Add(KeyRouter.Screen, _keyTaker);
     }
 
-    // The UI closes the top dialog on the same press before this runs; a closing dialog still counts as open.
-    private bool AnyDialogOpen()
+    protected override void OnDisabled()
     {
-        var ui = UiSystem.For(World);
-        if (ui.KeyboardCaptured || ui.Popups.Open.Count > 0) return true;
-        foreach (var view in World.FindAll<View>())
-            if (view.Modal && view.IsVisible) return true;
-        return false;
+        if (_keyTaker is not null) UiSystem.Existing(World)?.Keys.Remove(_keyTaker);
+    }
+
+    private static bool TakeKey(Key key)
+    {
+        if (key != Key.Escape) return false;
+        GlobalUiManager.Instance?.ShowExitConfirmation();
+        return true;
     }
 }

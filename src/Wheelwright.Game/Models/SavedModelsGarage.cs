@@ -50,7 +50,7 @@ public sealed class SavedModelsGarage : Component
     private int _count = -1;
     private float _flash;
     private bool _scrollOnOpen;
-    private bool _escapeTakenElsewhere;
+    private Func<Key, bool>? _keyTaker;
 
     /// <summary>The strip is open or opening.</summary>
     public bool IsOpen => stripView is { State: ViewState.Shown or ViewState.Showing };
@@ -96,8 +96,24 @@ public sealed class SavedModelsGarage : Component
         AnimateFlash();
     }
 
-    // Esc is read a frame late: the build menu and dialogs close on the same press, and then it is theirs alone.
-    protected override void OnLateUpdate() => _escapeTakenElsewhere = EscapeBelongsElsewhere();
+    protected override void OnEnabled()
+    {
+        _keyTaker ??= TakeKey;
+        UiSystem.For(World).Keys.Add(KeyRouter.Panel, _keyTaker);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_keyTaker is not null) UiSystem.Existing(World)?.Keys.Remove(_keyTaker);
+    }
+
+    // Below the part menu and above pause: Esc closes the open strip.
+    private bool TakeKey(Key key)
+    {
+        if (key != Key.Escape || stripView is not { IsShown: true } || carBuilder is { isBuilding: false }) return false;
+        Close();
+        return true;
+    }
 
     private void HandleKeys(InputState input)
     {
@@ -110,11 +126,7 @@ public sealed class SavedModelsGarage : Component
             return;
         }
         if (input.WasKeyPressed(Key.G)) Toggle();
-        else if (input.WasKeyPressed(Key.Escape) && stripView is { IsShown: true } && !_escapeTakenElsewhere && !EscapeBelongsElsewhere()) Close();
     }
-
-    private bool EscapeBelongsElsewhere() =>
-        UiSystem.For(World).Popups.Open.Count > 0 || carBuilder?.buildMenuPanel is { ActiveSelf: true };
 
     private void TrackCount()
     {

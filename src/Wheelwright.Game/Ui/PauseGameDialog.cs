@@ -5,8 +5,9 @@ namespace Wheelwright.Game.Ui;
 
 /// <summary>
 /// Stops game time while the pause view on its object is shown: time stops as the view starts showing and runs
-/// again once it is fully hidden. In a level, Esc opens it when no dialog is open (Esc on the open view closes
-/// it, through its close-on-escape). Leaving the scene while paused gives the next scene a running clock.
+/// again once it is fully hidden. In a level, Esc opens it when nothing above the screen takes the press (an open
+/// dialog, the part menu); Esc on the open view closes it, through its close-on-escape. Leaving the scene while
+/// paused gives the next scene a running clock.
 /// </summary>
 public sealed class PauseGameDialog : Component
 {
@@ -15,6 +16,7 @@ public sealed class PauseGameDialog : Component
 
     private View? _view;
     private bool _paused;
+    private Func<Key, bool>? _keyTaker;
 
     public View? View => _view;
 
@@ -25,15 +27,22 @@ public sealed class PauseGameDialog : Component
         _view.Hidden += Resume;
     }
 
-    protected override void OnUpdate()
+    protected override void OnEnabled()
     {
-        if (!openOnEscape || _view is null || !World.Input.WasKeyPressed(Key.Escape)) return;
-        if (_view.State != ViewState.Hidden || AnyDialogOpen()) return;
+        _keyTaker ??= TakeKey;
+        UiSystem.For(World).Keys.Add(KeyRouter.Screen, _keyTaker);
+    }
+
+    private bool TakeKey(Key key)
+    {
+        if (key != Key.Escape || !openOnEscape || _view is null || _view.State != ViewState.Hidden) return false;
         _view.Show();
+        return true;
     }
 
     protected override void OnDisabled()
     {
+        if (_keyTaker is not null) UiSystem.Existing(World)?.Keys.Remove(_keyTaker);
         if (_paused) Resume();
     }
 
@@ -54,15 +63,5 @@ public sealed class PauseGameDialog : Component
     {
         _paused = false;
         Time.TimeScale = 1f;
-    }
-
-    /// <summary>A popup or another modal view (settings) is on screen, so Esc belongs to it.</summary>
-    private bool AnyDialogOpen()
-    {
-        var ui = UiSystem.For(World);
-        if (ui.KeyboardCaptured || ui.Popups.Open.Count > 0) return true;
-        foreach (var view in World.FindAll<View>())
-            if (view.Modal && view.IsVisible && !ReferenceEquals(view, _view)) return true;
-        return false;
     }
 }

@@ -14,7 +14,13 @@ public static class UiUtils
     {
         ArgumentNullException.ThrowIfNull(world);
         var input = world.Input;
-        var point = input.Touches.Count > 0 ? input.Touches[0].Position : input.PointerPosition;
+        return IsPointerOverUIObject(world, input.Touches.Count > 0 ? input.Touches[0].Position : input.PointerPosition);
+    }
+
+    /// <summary>True when a UI raycast at a screen point hits at least one element (where a press went down).</summary>
+    public static bool IsPointerOverUIObject(GameWorld world, Vector2 point)
+    {
+        ArgumentNullException.ThrowIfNull(world);
         var hits = _hits ??= new List<UiElement>();
         hits.Clear();
         UiSystem.For(world).Raycaster.Raycast(point, hits);

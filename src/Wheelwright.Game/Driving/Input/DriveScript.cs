@@ -26,6 +26,12 @@ public sealed class DriveScript
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not JsonObject o) throw new FormatException($"step {i + 1} is not an object");
+            // Steps at a "frame" are the player's pointer and keys, played by the UI session beside this script.
+            if (o.ContainsKey("frame"))
+            {
+                if (o.ContainsKey("t")) throw new FormatException($"step {i + 1} has both \"t\" and \"frame\"");
+                continue;
+            }
             try
             {
                 steps.Add(new DriveScriptStep(

@@ -5,9 +5,10 @@ using System.Net.Http.Headers;
 using System.Text.Json;
 using Wheelwright.Cloud;
 using Wheelwright.Cloud.Contracts;
+using Wheelwright.Cloud.Server;
 using Wheelwright.Cloud.Server.Core;
 
-namespace Wheelwright.Cloud.Server.Bench;
+namespace Wheelwright.Cloud.Load;
 
 /// <summary>
 /// The load generator of <c>wheelwright bench cloud</c>: N clients in a closed loop, one operation at a time, first the
@@ -20,81 +21,26 @@ namespace Wheelwright.Cloud.Server.Bench;
 /// </summary>
 public static class CloudBench
 {
-    private const string Usage =
-        "usage: wheelwright bench cloud (--url URL | --db sqlite:PATH|postgres:CONNSTR [--db ...]) [--clients 64] [--seconds 10] [--warmup 2] " +
-        "[--operations NAME,NAME] [--leaderboard-entries 1000000] [--gallery-items 100000] [--latency-clients 8]";
-
-    /// <summary>
-    /// <paramref name="args"/> are the words after "bench cloud". With --url it loads a running server; with --db
-    /// (repeatable) it starts a server per database in a process of its own with <paramref name="serverCommand"/>
-    /// (rate limits, the daily coin cap and the request log off) and loads each in turn.
-    /// </summary>
     /// <inheritdoc cref="BenchServerProcess.ThisProgram"/>
     public static IReadOnlyList<string> ThisProgram() => BenchServerProcess.ThisProgram();
 
-    public static async Task<int> RunBenchCommandAsync(string[] args, IReadOnlyList<string> serverCommand, TextWriter stdout, TextWriter stderr, CancellationToken ct)
+    /// <summary>
+    /// Loads each server of <paramref name="options"/>: those at its URLs as they are, and for each of its databases a
+    /// server started in a process of its own with <paramref name="serverCommand"/> (rate limits, the daily coin cap
+    /// and the request log off). Returns 0, 1 when a run fails (one line on <paramref name="stderr"/>), 130 when cancelled.
+    /// </summary>
+    public static async Task<int> RunAsync(CloudBenchOptions options, IReadOnlyList<string> serverCommand, TextWriter stdout, TextWriter stderr, CancellationToken ct)
     {
-        var urls = new List<string>();
-        var databases = new List<string>();
-        int clients = 64, seconds = 10, warmup = 2;
-        string[]? only = null;
-        int leaderboardEntries = 1_000_000, galleryItems = 100_000, latencyClients = 8;
+        ArgumentNullException.ThrowIfNull(options);
+        var (clients, seconds, warmup, only, latencyClients) = (options.Clients, options.Seconds, options.Warmup, options.Operations, options.LatencyClients);
         try
         {
-            for (var i = 0; i < args.Length; i++)
-            {
-                var name = args[i];
-                var value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"option {name} needs a value");
-                switch (name)
-                {
-                    case "--url": urls.Add(value); break;
-                    case "--db": databases.Add(value); break;
-                    case "--clients": clients = Positive(name, value); break;
-                    case "--seconds": seconds = Positive(name, value); break;
-                    case "--warmup": warmup = int.Parse(value, CultureInfo.InvariantCulture); break;
-                    case "--operations": only = value.Split(','); break;
-                    case "--leaderboard-entries": leaderboardEntries = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture); break;
-                    case "--gallery-items": galleryItems = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture); break;
-                    case "--latency-clients": latencyClients = Positive(name, value); break;
-                    default: throw new ArgumentException($"unknown option {name}; {Usage}");
-                }
-            }
-
-            if (urls.Count + databases.Count == 0)
-            {
-                throw new ArgumentException(Usage);
-            }
-
-            foreach (var database in databases)
-            {
-                if (!CloudServerSettings.IsDatabase(database))
-                {
-                    throw new ArgumentException($"--db {database.Split(';')[0]}: {CloudServerSettings.DatabaseRule}");
-                }
-            }
-
-            foreach (var url in urls)
-            {
-                if (!Uri.TryCreate(url, UriKind.Absolute, out _))
-                {
-                    throw new ArgumentException($"--url {url} is not an absolute URL");
-                }
-            }
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-        {
-            await stderr.WriteLineAsync("wheelwright bench cloud: " + e.Message);
-            return 2;
-        }
-
-        try
-        {
-            foreach (var url in urls)
+            foreach (var url in options.Urls)
             {
                 await RunTargetAsync(url, new Uri(url.EndsWith('/') ? url : url + "/"), null, new(clients, seconds, warmup, only, 0, 0, latencyClients), stdout, ct);
             }
 
-            foreach (var database in databases)
+            foreach (var database in options.Databases)
             {
                 var adminKey = Secrets.NewToken();
                 var seed = Path.Combine(Path.GetTempPath(), "wheelwright-bench-seed-" + Guid.NewGuid().ToString("N") + ".json");
@@ -112,9 +58,9 @@ public static class CloudBench
                 await using var stopServer = server;
                 var kind = database[..database.IndexOf(':')].ToLowerInvariant();
                 var setup = Stopwatch.StartNew();
-                await CloudBenchData.LoadAsync(database, leaderboardEntries, galleryItems, ct);
-                await stderr.WriteLineAsync($"{kind}: {leaderboardEntries} leaderboard entries and {galleryItems} gallery items written in {setup.Elapsed.TotalSeconds:0.0} s");
-                await RunTargetAsync(kind, server.BaseUrl, adminKey, new(clients, seconds, warmup, only, leaderboardEntries, galleryItems, latencyClients), stdout, ct);
+                await CloudBenchData.LoadAsync(database, options.LeaderboardEntries, options.GalleryItems, ct);
+                await stderr.WriteLineAsync($"{kind}: {options.LeaderboardEntries} leaderboard entries and {options.GalleryItems} gallery items written in {setup.Elapsed.TotalSeconds:0.0} s");
+                await RunTargetAsync(kind, server.BaseUrl, adminKey, new(clients, seconds, warmup, only, options.LeaderboardEntries, options.GalleryItems, latencyClients), stdout, ct);
             }
 
             return 0;
@@ -131,7 +77,7 @@ public static class CloudBench
     }
 
     /// <summary>What one load run does; the large data sets exist only where the run wrote them (not behind --url).</summary>
-    private sealed record RunOptions(int Clients, int Seconds, int Warmup, string[]? Only, int LeaderboardEntries, int GalleryItems, int LatencyClients);
+    private sealed record RunOptions(int Clients, int Seconds, int Warmup, IReadOnlyList<string>? Only, int LeaderboardEntries, int GalleryItems, int LatencyClients);
 
     private static async Task RunTargetAsync(string target, Uri baseUrl, string? adminKey, RunOptions run, TextWriter stdout, CancellationToken ct)
     {
@@ -362,7 +308,4 @@ public static class CloudBench
         double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
         return (all.Length, all.Length / duration.TotalSeconds, Percentile(0.50), Percentile(0.99), errors.Sum());
     }
-
-    private static int Positive(string name, string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} must be a positive whole number");
 }

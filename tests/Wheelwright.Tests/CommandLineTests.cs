@@ -127,4 +127,12 @@ public sealed class CommandLineTests
             Directory.Delete(Path.GetDirectoryName(data)!, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_screens_built_in_code_are_found_by_their_mark()
+    {
+        Assert.Equal(
+            ["BuildTest", "DialogsShowcase", "PhysicsTest", "RenderShowcase", "Settings", "UiShowcase"],
+            GameContent.ShowcaseScenes().Select(s => s.Name));
+    }
 }

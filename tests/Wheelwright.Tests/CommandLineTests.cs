@@ -79,6 +79,7 @@ public sealed class CommandLineTests
         { ["bench"], "wheelwright bench", "Required command" },
         { ["bench", "cloud"], "wheelwright bench cloud", "--url URL or --db DATABASE" },
         { ["bench", "cloud", "--url", "not-a-url"], "wheelwright bench cloud", "--url not-a-url is not an absolute URL" },
+        { ["bench", "cloud", "--url", "https://example.com/"], "wheelwright bench cloud", "plain http:// only" },
         { ["bench", "cloud", "--db", "mysql:x;Password=secret"], "wheelwright bench cloud", "sqlite:PATH" },
         { ["bench", "cloud", "--url", "http://127.0.0.1:1/", "--clients", "0"], "wheelwright bench cloud", "--clients must be a positive whole number" },
         { ["bench", "cloud", "--url", "http://127.0.0.1:1/", "--seconds", "soon"], "wheelwright bench cloud", "--seconds" },

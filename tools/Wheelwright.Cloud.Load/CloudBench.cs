@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Text.Json;
 using Wheelwright.Cloud;
 using Wheelwright.Cloud.Contracts;
@@ -150,33 +149,44 @@ public static class CloudBench
             }
         }));
 
-        HttpRequestMessage Score(int c) => Post(CloudRoutes.UpdatePlayerStatistics, JsonSerializer.SerializeToUtf8Bytes(
+        // The requests are written out once per client where they do not change; a score is new each time.
+        byte[] Post(string route, byte[] body, string? ticket) => BenchConnection.Request(baseUrl, route, body, ticket);
+        byte[][] PerClient(Func<int, byte[]> request) => [.. Enumerable.Range(0, clients).Select(request)];
+        var health = BenchConnection.Request(baseUrl, CloudRoutes.Health, null, null);
+        var logins = PerClient(c => Post(CloudRoutes.LoginWithCustomId, loginBodies[c], null));
+        var titleReads = PerClient(c => Post(CloudRoutes.GetTitleData, titleBody, tickets[c]));
+        var adds = PerClient(c => Post(CloudRoutes.AddInventoryItems, addBody, tickets[c]));
+        var purchases = PerClient(c => Post(CloudRoutes.PurchaseInventoryItems, purchaseBody, tickets[c]));
+        var arounds = PerClient(c => Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundBody, tickets[c]));
+        var searches = PerClient(c => Post(CloudRoutes.SearchItems, searchBody, tickets[c]));
+        var aroundsLarge = PerClient(c => Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundLargeBody, tickets[c]));
+        var hashSearches = hashBodies.Select(body => Post(CloudRoutes.SearchItems, body, tickets[0])).ToArray();
+        byte[] Score(int c) => Post(CloudRoutes.UpdatePlayerStatistics, JsonSerializer.SerializeToUtf8Bytes(
             new UpdatePlayerStatisticsRequest([new("Quest1", Random.Shared.Next(1_000_000_000))]), CloudJson.Strict), tickets[c]);
-        HttpRequestMessage Around(int c) => Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundBody, tickets[c]);
 
-        var operations = new List<(string Name, int Clients, Func<int, HttpRequestMessage[]> Request)>
+        var operations = new List<(string Name, int Clients, Func<int, byte[][]> Request)>
         {
-            ("trivial", run.Clients, _ => [new HttpRequestMessage(HttpMethod.Get, CloudRoutes.Health.TrimStart('/'))]),
-            ("login", run.Clients, c => [Post(CloudRoutes.LoginWithCustomId, loginBodies[c], null)]),
-            ("titleData", run.Clients, c => [Post(CloudRoutes.GetTitleData, titleBody, tickets[c])]),
-            ("addCoins", run.Clients, c => [Post(CloudRoutes.AddInventoryItems, addBody, tickets[c])]),
-            ("purchase", run.Clients, c => [Post(CloudRoutes.PurchaseInventoryItems, purchaseBody, tickets[c])]),
-            ("scoreAndAround", run.Clients, c => [Score(c), Around(c)]),
+            ("trivial", run.Clients, _ => [health]),
+            ("login", run.Clients, c => [logins[c]]),
+            ("titleData", run.Clients, c => [titleReads[c]]),
+            ("addCoins", run.Clients, c => [adds[c]]),
+            ("purchase", run.Clients, c => [purchases[c]]),
+            ("scoreAndAround", run.Clients, c => [Score(c), arounds[c]]),
             ("scoreOnly", run.Clients, c => [Score(c)]),
-            ("aroundOnly", run.Clients, c => [Around(c)]),
-            ("gallerySearch", run.Clients, c => [Post(CloudRoutes.SearchItems, searchBody, tickets[c])]),
+            ("aroundOnly", run.Clients, c => [arounds[c]]),
+            ("gallerySearch", run.Clients, c => [searches[c]]),
         };
 
         // The large data sets are about the time of one request, not throughput: a few clients, so that the machine
         // (which also runs this load generator) is not saturated and p99 shows the query rather than the queueing.
         if (run.LeaderboardEntries > 0)
         {
-            operations.Add(("aroundLarge", run.LatencyClients, c => [Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundLargeBody, tickets[c])]));
+            operations.Add(("aroundLarge", run.LatencyClients, c => [aroundsLarge[c]]));
         }
 
         if (run.GalleryItems > 0)
         {
-            operations.Add(("galleryByHash", run.LatencyClients, _ => [Post(CloudRoutes.SearchItems, hashBodies[Random.Shared.Next(hashBodies.Length)], tickets[0])]));
+            operations.Add(("galleryByHash", run.LatencyClients, _ => [hashSearches[Random.Shared.Next(hashSearches.Length)]]));
         }
 
         if (run.Only is { } only)
@@ -188,13 +198,13 @@ public static class CloudBench
         // the faster of the two, so a slow start cannot flatter the ratios.
         foreach (var (_, opClients, request) in operations)
         {
-            await MeasureAsync(http, request, opClients, TimeSpan.FromSeconds(warmup), TimeSpan.Zero, ct);
+            await MeasureAsync(baseUrl, request, opClients, TimeSpan.FromSeconds(warmup), ct);
         }
 
         var results = new List<(string Name, int Clients, (long Requests, double RequestsPerSecond, double P50Ms, double P99Ms, long Errors) Result)>();
         foreach (var (name, opClients, request) in operations.Append(operations[0]))
         {
-            results.Add((name, opClients, await MeasureAsync(http, request, opClients, TimeSpan.FromSeconds(seconds), TimeSpan.Zero, ct)));
+            results.Add((name, opClients, await MeasureAsync(baseUrl, request, opClients, TimeSpan.FromSeconds(seconds), ct)));
         }
 
         if (results[^1].Result.RequestsPerSecond > results[0].Result.RequestsPerSecond)
@@ -241,31 +251,21 @@ public static class CloudBench
         }
     }
 
-    private static HttpRequestMessage Post(string path, byte[] body, string? ticket)
-    {
-        var message = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/')) { Content = new ByteArrayContent(body) };
-        message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        if (ticket is not null)
-        {
-            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
-        }
-
-        return message;
-    }
-
     private static async Task<(long Requests, double RequestsPerSecond, double P50Ms, double P99Ms, long Errors)> MeasureAsync(
-        HttpClient http, Func<int, HttpRequestMessage[]> request, int clients, TimeSpan duration, TimeSpan warmup, CancellationToken ct)
+        Uri baseUrl, Func<int, byte[][]> request, int clients, TimeSpan duration, CancellationToken ct)
     {
         var start = Stopwatch.GetTimestamp();
-        var measureFrom = start + (long)(warmup.TotalSeconds * Stopwatch.Frequency);
-        var end = measureFrom + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var end = start + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var latencies = new List<long>[clients];
         var errors = new long[clients];
 
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        // A thread per client, blocking on its socket: the pool's hand-offs between the socket's completion and the
+        // next request cost more than the trivial endpoint does, so they set the ceiling before the server did.
+        var threads = Enumerable.Range(0, clients).Select(c => new Thread(() =>
         {
             var mine = latencies[c] = new List<long>(1 << 16);
-            while (true)
+            using var connection = new BenchConnection(baseUrl);
+            while (!ct.IsCancellationRequested)
             {
                 var before = Stopwatch.GetTimestamp();
                 if (before >= end)
@@ -279,29 +279,24 @@ public static class CloudBench
                 {
                     try
                     {
-                        using (message)
-                        {
-                            using var response = await http.SendAsync(message, ct);
-                            await response.Content.LoadIntoBufferAsync(ct);
-                            ok &= response.IsSuccessStatusCode;
-                        }
+                        ok &= connection.Send(message) is >= 200 and < 300;
                     }
-                    catch (HttpRequestException)
+                    catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
                     {
                         ok = false;
                     }
                 }
 
-                if (before >= measureFrom)
+                mine.Add(Stopwatch.GetTimestamp() - before);
+                if (!ok)
                 {
-                    mine.Add(Stopwatch.GetTimestamp() - before);
-                    if (!ok)
-                    {
-                        errors[c]++;
-                    }
+                    errors[c]++;
                 }
             }
-        }, ct)));
+        }) { IsBackground = true, Name = "bench client " + c }).ToList();
+        threads.ForEach(t => t.Start());
+        await Task.Run(() => threads.ForEach(t => t.Join()), CancellationToken.None);
+        ct.ThrowIfCancellationRequested();
 
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);

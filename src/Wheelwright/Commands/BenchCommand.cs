@@ -14,7 +14,7 @@ internal static class BenchCommand
         var defaults = new CloudBenchOptions();
         var urls = new Option<string[]>("--url")
         {
-            Description = "Load the running server at this URL (repeatable).",
+            Description = "Load the running server at this http:// URL (repeatable).",
             HelpName = "URL",
             Arity = ArgumentArity.OneOrMore,
         };
@@ -22,9 +22,14 @@ internal static class BenchCommand
         {
             foreach (var url in result.GetValueOrDefault<string[]>() ?? [])
             {
-                if (!Uri.TryCreate(url, UriKind.Absolute, out _))
+                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
                 {
                     result.AddError($"--url {url} is not an absolute URL");
+                }
+                else if (uri.Scheme != Uri.UriSchemeHttp)
+                {
+                    // The measured loop writes HTTP/1.1 on a plain socket.
+                    result.AddError($"--url {url}: the load generator speaks plain http:// only");
                 }
             }
         });

@@ -35,11 +35,11 @@ public sealed class BenchCommandTests
                 Logging = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance,
             });
             var (code, output, error) = await Task.Run(() => Cli.Run(
-                "bench", "cloud", "--url", server.BaseUrl.ToString(), "--clients", "2", "--seconds", "1", "--warmup", "0", "--operations", "titleData,purchase"));
+                "bench", "cloud", "--url", server.BaseUrl.ToString(), "--clients", "2", "--seconds", "1", "--warmup", "0", "--operations", "titleData,purchase,gallerySearch"));
 
             Assert.Equal((0, ""), (code, error));
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-            Assert.Equal(["trivial", "titleData", "purchase"], lines.Select(l => l.GetProperty("operation").GetString()));
+            Assert.Equal(["trivial", "titleData", "purchase", "gallerySearch"], lines.Select(l => l.GetProperty("operation").GetString()));
             foreach (var line in lines)
             {
                 Assert.Equal(0, line.GetProperty("errors").GetInt64());

@@ -30,8 +30,11 @@ internal sealed class BenchConnection : IDisposable
 
     public BenchConnection(Uri baseUrl) => _server = new DnsEndPoint(baseUrl.IdnHost, baseUrl.Port);
 
-    /// <summary>Sends one request and reads its whole answer; returns the status code. Throws on a broken connection.</summary>
-    public int Send(ReadOnlySpan<byte> request)
+    /// <summary>The connection's socket, to wait on until it is readable; null before the first request.</summary>
+    public Socket? Socket => _socket;
+
+    /// <summary>Sends one request whole (connecting first when needed). Throws on a broken connection.</summary>
+    public void Send(ReadOnlySpan<byte> request)
     {
         try
         {
@@ -40,8 +43,6 @@ internal sealed class BenchConnection : IDisposable
             {
                 request = request[socket.Send(request, SocketFlags.None)..];
             }
-
-            return ReadResponse(socket);
         }
         catch
         {
@@ -50,11 +51,72 @@ internal sealed class BenchConnection : IDisposable
         }
     }
 
+    /// <summary>Receives what has arrived; call it when the socket is readable, so it does not wait. Throws on a broken connection.</summary>
+    public void Receive()
+    {
+        try
+        {
+            var socket = _socket ?? throw new IOException("no request was sent");
+            if (_start == _end)
+            {
+                _start = _end = 0;
+            }
+            else if (_end == _buffer.Length)
+            {
+                // Keep the answer read so far at the front; grow when it fills more than half.
+                var kept = _end - _start;
+                var target = kept > _buffer.Length / 2 ? new byte[_buffer.Length * 2] : _buffer;
+                Buffer.BlockCopy(_buffer, _start, target, 0, kept);
+                (_buffer, _start, _end) = (target, 0, kept);
+            }
+
+            var received = socket.Receive(_buffer.AsSpan(_end), SocketFlags.None);
+            if (received == 0)
+            {
+                throw new IOException("the server closed the connection");
+            }
+
+            _end += received;
+        }
+        catch
+        {
+            Reset();
+            throw;
+        }
+    }
+
+    /// <summary>The status of the answer when all of it has arrived (and takes it), else -1. Throws on an answer that is not HTTP/1.1.</summary>
+    public int TryTake()
+    {
+        var pending = _buffer.AsSpan(_start, _end - _start);
+        var headerLength = pending.IndexOf(HeaderEnd);
+        if (headerLength < 0)
+        {
+            return -1;
+        }
+
+        var (status, body, chunked, close) = ParseHead(pending[..headerLength]);
+        var bodyLength = chunked ? ChunkedLength(pending[(headerLength + HeaderEnd.Length)..]) : body;
+        var length = headerLength + HeaderEnd.Length + bodyLength;
+        if (bodyLength < 0 || length > pending.Length)
+        {
+            return -1;
+        }
+
+        _start += (int)length;
+        if (close)
+        {
+            Reset();
+        }
+
+        return status;
+    }
+
     public void Dispose() => Reset();
 
     private Socket Connect()
     {
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = TimeoutMs, SendTimeout = TimeoutMs };
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, SendTimeout = TimeoutMs };
         try
         {
             socket.Connect(_server);
@@ -72,33 +134,6 @@ internal sealed class BenchConnection : IDisposable
         _socket?.Dispose();
         _socket = null;
         _start = _end = 0;
-    }
-
-    private int ReadResponse(Socket socket)
-    {
-        int headerLength;
-        while ((headerLength = _buffer.AsSpan(_start, _end - _start).IndexOf(HeaderEnd)) < 0)
-        {
-            Receive(socket);
-        }
-
-        var (status, body, chunked, close) = ParseHead(_buffer.AsSpan(_start, headerLength));
-        _start += headerLength + HeaderEnd.Length;
-        if (chunked)
-        {
-            SkipChunks(socket);
-        }
-        else
-        {
-            Skip(socket, body);
-        }
-
-        if (close)
-        {
-            Reset();
-        }
-
-        return status;
     }
 
     private static (int Status, long Body, bool Chunked, bool Close) ParseHead(ReadOnlySpan<byte> head)
@@ -153,71 +188,37 @@ internal sealed class BenchConnection : IDisposable
         return true;
     }
 
-    private void SkipChunks(Socket socket)
+    /// <summary>The length of a chunked body from its start, when all of it has arrived; else -1.</summary>
+    private static long ChunkedLength(ReadOnlySpan<byte> body)
     {
+        long at = 0;
         while (true)
         {
-            int lineLength;
-            while ((lineLength = _buffer.AsSpan(_start, _end - _start).IndexOf("\r\n"u8)) < 0)
+            var lineLength = body[(int)at..].IndexOf("\r\n"u8);
+            if (lineLength < 0)
             {
-                Receive(socket);
+                return -1;
             }
 
-            var sizeText = _buffer.AsSpan(_start, lineLength);
+            var sizeText = body.Slice((int)at, lineLength);
             var extension = sizeText.IndexOf((byte)';');
             if (!Utf8Parser.TryParse(extension < 0 ? sizeText : sizeText[..extension], out long size, out _, 'x'))
             {
                 throw new IOException("the server's answer has a bad chunk size");
             }
 
-            _start += lineLength + 2;
+            // Each chunk ends with a line break; the last one is empty, and no trailers follow from this server.
+            at += lineLength + 2 + size + 2;
+            if (at > body.Length)
+            {
+                return -1;
+            }
 
-            // The last chunk is empty; no trailers follow from this server, only the closing line break.
-            Skip(socket, size + 2);
             if (size == 0)
             {
-                return;
+                return at;
             }
         }
-    }
-
-    private void Skip(Socket socket, long count)
-    {
-        while (count > 0)
-        {
-            if (_start == _end)
-            {
-                Receive(socket);
-            }
-
-            var taken = (int)Math.Min(count, _end - _start);
-            _start += taken;
-            count -= taken;
-        }
-    }
-
-    /// <summary>Receives more bytes after those not yet consumed, moving them to the front or growing the buffer first.</summary>
-    private void Receive(Socket socket)
-    {
-        if (_start == _end)
-        {
-            _start = _end = 0;
-        }
-        else if (_end == _buffer.Length)
-        {
-            var kept = _end - _start;
-            var target = kept > _buffer.Length / 2 ? new byte[_buffer.Length * 2] : _buffer;
-            Buffer.BlockCopy(_buffer, _start, target, 0, kept);
-            (_buffer, _start, _end) = (target, 0, kept);
-        }
-
-        var received = socket.Receive(_buffer.AsSpan(_end), SocketFlags.None);
-        if (received == 0)
-        {
-            throw new IOException("the server closed the connection");
-        }
-
-        _end += received;
     }
 
     /// <summary>A GET or POST request written out whole, for a server at <paramref name="baseUrl"/>.</summary>

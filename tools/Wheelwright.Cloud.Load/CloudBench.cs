@@ -256,51 +256,20 @@ public static class CloudBench
     {
         var start = Stopwatch.GetTimestamp();
         var end = start + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        var latencies = new List<long>[clients];
-        var errors = new long[clients];
 
-        // A thread per client, blocking on its socket: the pool's hand-offs between the socket's completion and the
-        // next request cost more than the trivial endpoint does, so they set the ceiling before the server did.
-        var threads = Enumerable.Range(0, clients).Select(c => new Thread(() =>
-        {
-            var mine = latencies[c] = new List<long>(1 << 16);
-            using var connection = new BenchConnection(baseUrl);
-            while (!ct.IsCancellationRequested)
-            {
-                var before = Stopwatch.GetTimestamp();
-                if (before >= end)
-                {
-                    break;
-                }
-
-                // An operation may be a sequence of requests (a score, then the leaderboard around the player).
-                var ok = true;
-                foreach (var message in request(c))
-                {
-                    try
-                    {
-                        ok &= connection.Send(message) is >= 200 and < 300;
-                    }
-                    catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
-                    {
-                        ok = false;
-                    }
-                }
-
-                mine.Add(Stopwatch.GetTimestamp() - before);
-                if (!ok)
-                {
-                    errors[c]++;
-                }
-            }
-        }) { IsBackground = true, Name = "bench client " + c }).ToList();
+        // Sixteen clients to a thread, like wrk's four threads for 64 connections.
+        var loops = Enumerable.Range(0, clients).GroupBy(c => c % Math.Max(1, (clients + 15) / 16))
+            .Select(group => new BenchClientLoop(baseUrl, [.. group], request, end))
+            .ToList();
+        var threads = loops.Select((loop, i) => new Thread(() => loop.Run(ct)) { IsBackground = true, Name = "bench clients " + i }).ToList();
         threads.ForEach(t => t.Start());
         await Task.Run(() => threads.ForEach(t => t.Join()), CancellationToken.None);
         ct.ThrowIfCancellationRequested();
+        var latencies = loops.SelectMany(loop => loop.Latencies);
 
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
-        return (all.Length, all.Length / duration.TotalSeconds, Percentile(0.50), Percentile(0.99), errors.Sum());
+        return (all.Length, all.Length / duration.TotalSeconds, Percentile(0.50), Percentile(0.99), loops.Sum(loop => loop.Errors));
     }
 }

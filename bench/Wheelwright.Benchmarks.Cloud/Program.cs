@@ -1,27 +1,15 @@
 using Npgsql;
-using Wheelwright.Cloud.Server;
-using Wheelwright.Cloud.Server.Bench;
+using Wheelwright;
 
 // Runs the cloud load generator side by side on SQLite and, when WHEELWRIGHT_TEST_POSTGRES is set, on a fresh
 // PostgreSQL database; any arguments go to the load generator unchanged instead.
 //   dotnet run -c Release --project bench/Wheelwright.Benchmarks.Cloud [-- --clients 64 --seconds 10]
-using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
+// The load runs start their servers as "THIS-PROGRAM server ...", each in a process of its own; with --url or --db
+// the words are those of "wheelwright bench cloud". Either way the command line of the game's executable reads them,
+// in this program's process (server garbage collection, as a server machine would run).
+if (args is ["server", ..] || args.Any(a => a is "--url" or "--db"))
 {
-    e.Cancel = true;
-    stop.Cancel();
-};
-
-// The load runs start their servers as "THIS-PROGRAM server ...", each in a process of its own.
-if (args is ["server", ..])
-{
-    return await CloudServerHost.RunServerCommandAsync(args[1..], Console.Out, Console.Error, stop.Token);
-}
-
-IReadOnlyList<string> serverCommand = [.. CloudBench.ThisProgram(), "server"];
-if (args.Any(a => a is "--url" or "--db"))
-{
-    return await CloudBench.RunBenchCommandAsync(args, serverCommand, Console.Out, Console.Error, stop.Token);
+    return CommandLine.Run(args is ["server", ..] ? args : ["bench", "cloud", .. args], Console.In, Console.Out, Console.Error);
 }
 
 var folder = Path.Combine(Path.GetTempPath(), "wheelwright-bench-" + Guid.NewGuid().ToString("N"));
@@ -43,7 +31,7 @@ if (!string.IsNullOrEmpty(admin))
 
 try
 {
-    return await CloudBench.RunBenchCommandAsync([.. list], serverCommand, Console.Out, Console.Error, stop.Token);
+    return CommandLine.Run(["bench", "cloud", .. list], Console.In, Console.Out, Console.Error);
 }
 finally
 {

@@ -22,6 +22,9 @@ public sealed class CloudServerHandle : IAsyncDisposable
 
     internal SqlCloudStore Store { get; }
 
+    /// <summary>"sqlite" or "postgres".</summary>
+    public string DatabaseKind => Store.Kind;
+
     internal IServiceProvider Services => _app.Services;
 
     /// <summary>Completes when the server stops (for example on Ctrl+C under <c>wheelwright server</c>).</summary>

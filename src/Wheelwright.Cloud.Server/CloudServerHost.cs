@@ -77,14 +77,6 @@ public static class CloudServerHost
             ct);
     }
 
-    /// <summary>
-    /// <c>wheelwright server [--db sqlite:PATH|postgres:CONNSTR] [--urls URLS] [--config FILE] ...</c>: runs until
-    /// <paramref name="ct"/> is cancelled. <paramref name="args"/> are the words after "server". Returns 0 after a clean
-    /// stop, 2 for bad settings, 1 when the server cannot start; each failure is one line on <paramref name="stderr"/>.
-    /// </summary>
-    public static Task<int> RunServerCommandAsync(string[] args, TextWriter stdout, TextWriter stderr, CancellationToken ct) =>
-        ServerCommand.RunAsync(args, stdout, stderr, ct);
-
     internal static SqlCloudStore OpenStore(string database)
     {
         if (database.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) && database.Length > "sqlite:".Length)

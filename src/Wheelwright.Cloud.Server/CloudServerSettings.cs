@@ -2,7 +2,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Wheelwright.Cloud.Server;
 
-/// <summary>Settings of one server. The command line, WHEELWRIGHT_ variables and a JSON file fill them for <c>wheelwright server</c>.</summary>
+/// <summary>Settings of one server. For <c>wheelwright server</c>, <see cref="CloudServerConfiguration"/> fills them from a JSON file, WHEELWRIGHT_ variables and the command line.</summary>
 public sealed class CloudServerSettings
 {
     /// <summary>"sqlite:PATH" or "postgres:CONNECTION STRING".</summary>
@@ -59,10 +59,10 @@ public sealed class CloudServerSettings
     /// <summary>Lowest level logged.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
-    internal const string DatabaseRule = "the database must be \"sqlite:PATH\" or \"postgres:CONNECTION STRING\"";
+    public const string DatabaseRule = "the database must be \"sqlite:PATH\" or \"postgres:CONNECTION STRING\"";
 
     /// <summary>Whether a database setting names a store this server has and says where it is.</summary>
-    internal static bool IsDatabase(string database) =>
+    public static bool IsDatabase(string database) =>
         (database.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) || database.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase))
         && !database.EndsWith(':');
 

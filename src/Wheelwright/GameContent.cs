@@ -1,4 +1,6 @@
+using System.Reflection;
 using Wheelwright.Engine;
+using Wheelwright.Showcase;
 
 namespace Wheelwright;
 
@@ -10,13 +12,21 @@ internal static class GameContent
         ComponentTypes.Register(typeof(Wheelwright.Game.Core.ApplicationStartup).Assembly);
         ComponentTypes.Register(typeof(Wheelwright.Engine.Ui.UiSystem).Assembly);
         ComponentTypes.Register(typeof(Wheelwright.Engine.Physics.RigidBody).Assembly);
+        ComponentTypes.Register(typeof(ShowcaseSceneAttribute).Assembly);
         assets.RegisterScenes(world);
-        // Screens built in code, each openable alone with --scene for a look at it.
-        world.RegisterScene("RenderShowcase", Wheelwright.Engine.Raylib.RenderShowcaseScene.Build);
-        world.RegisterScene("UiShowcase", Wheelwright.Engine.Ui.UiShowcaseScene.Build);
-        world.RegisterScene(Wheelwright.Engine.Physics.PhysicsTestScene.Name, Wheelwright.Engine.Physics.PhysicsTestScene.Build);
-        world.RegisterScene(Wheelwright.Game.Building.BuildTestScene.SceneName, Wheelwright.Game.Building.BuildTestScene.Build);
-        world.RegisterScene(Wheelwright.Game.Ui.SettingsScreenScene.Name, Wheelwright.Game.Ui.SettingsScreenScene.Build);
-        world.RegisterScene(Wheelwright.Game.Ui.DialogsShowcaseScene.Name, Wheelwright.Game.Ui.DialogsShowcaseScene.Build);
+        foreach (var (name, build) in ShowcaseScenes())
+        {
+            world.RegisterScene(name, build);
+        }
     }
+
+    /// <summary>Screens built in code, each openable alone with --scene for a look at it: every class marked <see cref="ShowcaseSceneAttribute"/>.</summary>
+    public static IEnumerable<(string Name, Action<Scene> Build)> ShowcaseScenes() =>
+        from type in typeof(ShowcaseSceneAttribute).Assembly.GetExportedTypes()
+        let mark = type.GetCustomAttribute<ShowcaseSceneAttribute>()
+        where mark is not null
+        orderby mark.Name
+        select (mark.Name, type.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, [typeof(Scene)]) is { } build
+            ? build.CreateDelegate<Action<Scene>>()
+            : throw new InvalidOperationException($"{type.Name} is marked as a showcase scene but has no public static Build(Scene)."));
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text.Json;
-using Wheelwright.Cloud.Server.Hosting;
 using Wheelwright.Cloud.Server.Tests.Support;
 using static Wheelwright.Cloud.Server.Tests.Support.TestServer;
 
@@ -48,26 +47,44 @@ public sealed class HostingTests
     }
 
     [Fact]
-    public void Settings_come_from_the_file_then_the_environment_then_the_command_line()
+    public void Settings_come_from_the_defaults_then_the_file_then_the_environment_then_the_command_line()
     {
         var file = Path.Combine(Path.GetTempPath(), "wheelwright-tests", Guid.NewGuid().ToString("N") + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, """{"db":"sqlite:from-file.db","urls":"http://127.0.0.1:1","adminKey":"file-key-0123456789","sessionLifetime":"7d","playerRequestsPerMinute":5}""");
+        File.WriteAllText(file, """{"db":"sqlite:from-file.db","urls":"http://127.0.0.1:1","adminKey":"file-key-0123456789","sessionLifetime":"7d","player_requests_per_minute":5,"Title-Id":"T1"}""");
         try
         {
             var environment = new Hashtable
             {
                 ["WHEELWRIGHT_URLS"] = "http://127.0.0.1:2",
                 ["WHEELWRIGHT_ADMIN_KEY"] = "env-key-0123456789",
+                ["WHEELWRIGHT_TITLE_ID"] = "",
                 ["WHEELWRIGHT_TEST_POSTGRES"] = "not a setting of the server",
+                ["WHEELWRIGHT_DATA"] = "nor this",
             };
-            var settings = ServerCommand.Load(["--config", file, "--admin-key=args-key-0123456789", "--request-log", "false"], environment);
+            var settings = CloudServerConfiguration.Load(
+                new Dictionary<string, string> { ["config"] = file, ["admin-key"] = "args-key-0123456789", ["request-log"] = "false", ["log-level"] = "warning" },
+                environment);
             Assert.Equal("sqlite:from-file.db", settings.Database);
             Assert.Equal("http://127.0.0.1:2", settings.Urls);
             Assert.Equal("args-key-0123456789", settings.AdminKey);
             Assert.Equal(TimeSpan.FromDays(7), settings.SessionLifetime);
             Assert.Equal(5, settings.PlayerRequestsPerMinute);
+            Assert.Null(settings.TitleId);
             Assert.False(settings.RequestLog);
+            Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, settings.MinimumLogLevel);
+
+            // Untouched settings keep their documented defaults.
+            Assert.Equal(1200, settings.AddressRequestsPerMinute);
+            Assert.Equal(64 * 1024, settings.MaxRequestBytes);
+            Assert.Equal(100_000, settings.DailyCoinCreditLimit);
+            Assert.Equal(1000, settings.MaxGalleryModelsPerPlayer);
+            Assert.Equal(600_000, settings.PasswordHashIterations);
+            Assert.Null(settings.SeedFile);
+
+            // The file can also be named by the environment; the command line's choice wins.
+            Assert.Equal("sqlite:from-file.db", CloudServerConfiguration.Load(new Dictionary<string, string>(), new Hashtable { ["WHEELWRIGHT_CONFIG"] = file }).Database);
+            Assert.Equal("sqlite:wheelwright-cloud.db", CloudServerConfiguration.Load(new Dictionary<string, string> { ["config"] = "" }, new Hashtable { ["WHEELWRIGHT_CONFIG"] = file }).Database);
         }
         finally
         {
@@ -75,50 +92,76 @@ public sealed class HostingTests
         }
     }
 
-    public static TheoryData<string[], int, string> BadCommands => new()
+    [Fact]
+    public void Without_any_layer_the_settings_are_the_documented_defaults()
     {
-        { ["--bogus", "1"], 2, "unknown option --bogus" },
-        { ["--db"], 2, "needs a value" },
-        { ["--db", "mysql:x"], 2, "sqlite:PATH" },
-        { ["--session-lifetime", "soon"], 2, "duration" },
-        { ["--address-requests-per-minute", "many"], 2, "whole number" },
-        { ["--admin-key", "short"], 2, "at least 16" },
-        { ["--config", "/nonexistent/wheelwright.json"], 2, "does not exist" },
-        { ["--db", "postgres:Host=127.0.0.1;Port=1;Timeout=1", "--urls", "http://127.0.0.1:0"], 1, "cannot start" },
-        { ["--db", "sqlite:/proc/wheelwright/cloud.db", "--urls", "http://127.0.0.1:0"], 1, "cannot start" },
+        var settings = CloudServerConfiguration.Load(new Dictionary<string, string>(), new Hashtable());
+        Assert.Equal(("sqlite:wheelwright-cloud.db", "http://127.0.0.1:5080", TimeSpan.FromDays(30), 600, true, (string?)null),
+            (settings.Database, settings.Urls, settings.SessionLifetime, settings.PlayerRequestsPerMinute, settings.RequestLog, settings.AdminKey));
+        foreach (var setting in CloudServerConfiguration.Settings)
+        {
+            var property = typeof(CloudServerSettings).GetProperty(setting.Property)!;
+            var value = property.GetValue(settings);
+            var shown = value switch
+            {
+                TimeSpan span => span == TimeSpan.FromDays(30) ? "30d" : span.ToString(),
+                bool b => b ? "true" : "false",
+                null => null,
+                _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture),
+            };
+            Assert.Equal(setting.Default, shown);
+        }
+    }
+
+    public static TheoryData<string, string, string> BadLayers => new()
+    {
+        // layer ("file", "env" or "args"), the value or file text, the message
+        { "args", "session-lifetime=soon", "--session-lifetime: \"soon\" must be a duration such as 30d, 12h, 90m or 45s" },
+        { "env", "WHEELWRIGHT_PLAYER_REQUESTS_PER_MINUTE=lots", "WHEELWRIGHT_PLAYER_REQUESTS_PER_MINUTE: \"lots\" must be a whole number" },
+        { "env", "WHEELWRIGHT_MAX_REQUEST_BYTES=99999999999", "must be a whole number" },
+        { "file", """{"requestLog":"sometimes"}""", ": requestLog: \"sometimes\" must be true or false" },
+        { "file", """{"bogus":1}""", "unknown setting \"bogus\"" },
+        { "file", """{"db":{"nested":1}}""", "unknown setting \"db:nested\"" },
+        { "file", """{"db":""", ".json" },
+        { "args", "log-level=7", "must be Trace, Debug, Information, Warning, Error or None" },
+        { "args", "bogus=1", "unknown option --bogus" },
+        { "args", "db=mysql:x", "sqlite:PATH" },
+        { "args", "admin-key=short", "at least 16 characters" },
+        { "args", "address-requests-per-minute=-1", "0 (off) or positive" },
+        { "args", "max-gallery-models-per-player=-1", "0 (off) or positive" },
+        { "args", "password-hash-iterations=0", "must be positive" },
+        { "args", "session-lifetime=-1d", "must be positive" },
+        { "args", "urls= ", "at least one address" },
     };
 
     [Theory]
-    [MemberData(nameof(BadCommands))]
-    public async Task Each_server_command_failure_is_one_line_on_standard_error(string[] args, int exitCode, string message)
+    [MemberData(nameof(BadLayers))]
+    public void A_bad_setting_is_refused_with_a_message_that_names_it_and_where_it_came_from(string layer, string value, string message)
     {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var code = await CloudServerHost.RunServerCommandAsync(args, stdout, stderr, CancellationToken.None);
-        Assert.Equal(exitCode, code);
-        var text = stderr.ToString().TrimEnd('\n', '\r');
-        Assert.DoesNotContain('\n', text);
-        Assert.StartsWith("wheelwright server: ", text);
-        Assert.Contains(message, text);
-    }
-
-    [Fact]
-    public async Task The_server_command_serves_until_cancelled()
-    {
-        var path = Path.Combine(Path.GetTempPath(), "wheelwright-tests", Guid.NewGuid().ToString("N") + ".db");
-        using var stop = new CancellationTokenSource();
-        var stdout = new StringWriter();
-        var run = CloudServerHost.RunServerCommandAsync(["--db", "sqlite:" + path, "--urls", "http://127.0.0.1:0", "--log-level", "None"], stdout, new StringWriter(), stop.Token);
-        while (!stdout.ToString().Contains("http://") && !run.IsCompleted)
+        var file = Path.Combine(Path.GetTempPath(), "wheelwright-tests", Guid.NewGuid().ToString("N") + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        try
         {
-            await Task.Delay(20);
-        }
+            var commandLine = new Dictionary<string, string>();
+            var environment = new Hashtable();
+            var (name, text) = value.IndexOf('=') is var eq and > 0 && layer != "file" ? (value[..eq], value[(eq + 1)..]) : ("", value);
+            switch (layer)
+            {
+                case "file":
+                    File.WriteAllText(file, text);
+                    commandLine["config"] = file;
+                    break;
+                case "env": environment[name] = text; break;
+                default: commandLine[name] = text; break;
+            }
 
-        var url = stdout.ToString().Split(' ').First(w => w.StartsWith("http://", StringComparison.Ordinal));
-        using var http = new HttpClient { BaseAddress = new Uri(url) };
-        Assert.Contains("ok", await http.GetStringAsync("health/ready"));
-        stop.Cancel();
-        Assert.Equal(0, await run);
-        File.Delete(path);
+            var error = Assert.ThrowsAny<Exception>(() => CloudServerConfiguration.Load(commandLine, environment));
+            Assert.True(error is ArgumentException or FormatException, error.GetType().Name);
+            Assert.Contains(message, error.Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Physics;
+using Wheelwright.Showcase;
 using Xunit;
 
 namespace Wheelwright.Engine.Physics.Tests;

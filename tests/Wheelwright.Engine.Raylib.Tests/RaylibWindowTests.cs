@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wheelwright.Showcase;
 
 namespace Wheelwright.Engine.Raylib.Tests;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
+using Wheelwright.Showcase;
 
 namespace Wheelwright.Benchmarks.Ui;
 

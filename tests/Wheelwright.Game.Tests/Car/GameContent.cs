@@ -1,10 +1,11 @@
 using Wheelwright.Engine;
 using Wheelwright.Engine.Physics;
 using Wheelwright.Game.Car;
+using Wheelwright.Showcase;
 
 namespace Wheelwright.Game.Tests.Car;
 
-/// <summary>The real assets folder, with the game's and the physics' component types nameable.</summary>
+/// <summary>The real assets folder, with the game's, the physics' and the showcase's component types nameable.</summary>
 internal static class GameContent
 {
     public static string AssetsRoot { get; } = FindAssets();
@@ -13,6 +14,7 @@ internal static class GameContent
     {
         ComponentTypes.Register(typeof(CarBody).Assembly);
         ComponentTypes.Register(typeof(RigidBody).Assembly);
+        ComponentTypes.Register(typeof(ShowcaseSceneAttribute).Assembly);
         return new AssetDatabase(root ?? AssetsRoot);
     }
 

@@ -4,6 +4,7 @@ using Wheelwright.Engine.Physics;
 using Wheelwright.Game.Car;
 using Wheelwright.Game.Driving;
 using Wheelwright.Game.Tests.Car;
+using Wheelwright.Showcase;
 using Xunit;
 
 namespace Wheelwright.Game.Tests.Driving;

@@ -3,7 +3,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
-namespace Wheelwright.Cloud.Server.Bench;
+namespace Wheelwright.Cloud.Load;
 
 /// <summary>
 /// The large data sets of the load run, written straight into the database in one statement each (going through
@@ -51,7 +51,7 @@ internal static class CloudBenchData
                 Numbers(leaderboardEntries) +
                 "INSERT INTO player_statistics (player_id, name, value, version, updated_at, rank_key) " +
                 $"SELECT 'Z' || {Padded("i", 15)}, '{LargeStatistic}', i * 2654435761 % 1000000000, 0, {Base} + i, -(i * 2654435761 % 1000000000) {From(leaderboardEntries)}", ct);
-            foreach (var shift in Storage.SqlCloudStore.RankLevels)
+            foreach (var shift in Server.Storage.SqlCloudStore.RankLevels)
             {
                 await ExecuteAsync(connection,
                     "INSERT INTO statistic_rank_counts (name, level, bucket, entries) " +

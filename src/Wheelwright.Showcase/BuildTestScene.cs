@@ -1,17 +1,19 @@
 using System.Numerics;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Physics;
+using Wheelwright.Game.Building;
 using Wheelwright.Game.Cameras;
 using Wheelwright.Game.Economy;
 using Wheelwright.Game.Items;
 using Wheelwright.Game.Utils;
 
-namespace Wheelwright.Game.Building;
+namespace Wheelwright.Showcase;
 
 /// <summary>
 /// The build screen on its own, for playing with the builder: a platform on a lawn, an empty car, and a drawer
 /// with <see cref="STOCK"/> of every part in the catalogue.
 /// </summary>
+[ShowcaseScene(SceneName)]
 public static class BuildTestScene
 {
     public const string SceneName = "BuildTest";
@@ -74,7 +76,7 @@ public static class BuildTestScene
         var bodies = Child(carObject, "Bodies");
         bodies.SetActive(false);
         var centre = Child(carObject, "Center");
-        var car = (Car.Car)carObject.AttachComponent(new Car.Car
+        var car = (Wheelwright.Game.Car.Car)carObject.AttachComponent(new Wheelwright.Game.Car.Car
         {
             parts = parts.Transform,
             bodies = bodies.Transform,

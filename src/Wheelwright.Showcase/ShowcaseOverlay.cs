@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Wheelwright.Engine.Raylib;
+using Wheelwright.Engine;
+
+namespace Wheelwright.Showcase;
 
 /// <summary>The showcase's 2D layer: a title card, a row of buttons and a joystick, scaled with the window.</summary>
 internal sealed class ShowcaseOverlay : Component

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
-namespace Wheelwright.Cloud.Server.Bench;
+namespace Wheelwright.Cloud.Load;
 
 /// <summary>
 /// A server for a load run in a process of its own, started by the command that runs "server" (<c>wheelwright

@@ -1,9 +1,11 @@
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Ui;
 
-namespace Wheelwright.Game.Ui;
+namespace Wheelwright.Showcase;
 
 /// <summary>The settings screen on its own, over a backdrop (installs the persistent interface if needed).</summary>
+[ShowcaseScene(Name)]
 public static class SettingsScreenScene
 {
     public const string Name = "Settings";

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Ui;
 
-namespace Wheelwright.Game.Ui;
+namespace Wheelwright.Showcase;
 
 /// <summary>
 /// Every game dialog one click away, over a backdrop: a confirmation with its own caption, an information
 /// message, the exit confirmation, the pause dialog (also on Esc) and the settings screen.
 /// </summary>
+[ShowcaseScene(Name)]
 public static class DialogsShowcaseScene
 {
     public const string Name = "DialogsShowcase";

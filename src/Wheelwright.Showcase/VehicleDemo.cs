@@ -3,8 +3,9 @@ using Wheelwright.Engine;
 using Wheelwright.Engine.Physics;
 using Wheelwright.Game.CarSave;
 using Wheelwright.Game.Core;
+using Wheelwright.Game.Driving;
 
-namespace Wheelwright.Game.Driving;
+namespace Wheelwright.Showcase;
 
 /// <summary>
 /// Runs the vehicle showcase: loads stored models into the car and drives them with the keyboard. F fires the guns,
@@ -13,7 +14,7 @@ namespace Wheelwright.Game.Driving;
 /// </summary>
 public sealed class VehicleDemo : Component
 {
-    public Car.Car? car;
+    public Wheelwright.Game.Car.Car? car;
     public GunController? gunController;
     public BoostersController? boostersController;
     public VehicleFollowCamera? followCamera;

@@ -1,11 +1,14 @@
 using System.Numerics;
+using Wheelwright.Engine;
+using Wheelwright.Engine.Raylib;
 
-namespace Wheelwright.Engine.Raylib;
+namespace Wheelwright.Showcase;
 
 /// <summary>
 /// A small lit scene that shows the renderer's look: a build platform with a toy vehicle of boxes, wedges,
 /// wheels and a booster, loose shapes casting soft shadows, one outlined part and an overlay panel.
 /// </summary>
+[ShowcaseScene("RenderShowcase")]
 public static class RenderShowcaseScene
 {
     private static readonly Color Grass = Color.FromHex("#8fcf6a");

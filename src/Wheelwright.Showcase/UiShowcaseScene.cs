@@ -1,12 +1,15 @@
 using System.Numerics;
+using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
 
-namespace Wheelwright.Engine.Ui;
+namespace Wheelwright.Showcase;
 
 /// <summary>
 /// A screen with one of everything, for looking at the theme and trying the controls: buttons, a toggle group,
 /// switches, a slider, a text field, a 100-entry scroll list, the three driving controls, and a confirmation
 /// dialog ("ConfirmationDialog") opened by the Exit button.
 /// </summary>
+[ShowcaseScene("UiShowcase")]
 public static class UiShowcaseScene
 {
     public const string ConfirmationDialog = "ConfirmationDialog";

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Text.Json;
 using Wheelwright.Cloud;
 using Wheelwright.Cloud.Contracts;
+using Wheelwright.Cloud.Server;
 using Wheelwright.Cloud.Server.Core;
 
-namespace Wheelwright.Cloud.Server.Bench;
+namespace Wheelwright.Cloud.Load;
 
 /// <summary>
 /// The load generator of <c>wheelwright bench cloud</c>: N clients in a closed loop, one operation at a time, first the
@@ -20,81 +20,26 @@ namespace Wheelwright.Cloud.Server.Bench;
 /// </summary>
 public static class CloudBench
 {
-    private const string Usage =
-        "usage: wheelwright bench cloud (--url URL | --db sqlite:PATH|postgres:CONNSTR [--db ...]) [--clients 64] [--seconds 10] [--warmup 2] " +
-        "[--operations NAME,NAME] [--leaderboard-entries 1000000] [--gallery-items 100000] [--latency-clients 8]";
-
-    /// <summary>
-    /// <paramref name="args"/> are the words after "bench cloud". With --url it loads a running server; with --db
-    /// (repeatable) it starts a server per database in a process of its own with <paramref name="serverCommand"/>
-    /// (rate limits, the daily coin cap and the request log off) and loads each in turn.
-    /// </summary>
     /// <inheritdoc cref="BenchServerProcess.ThisProgram"/>
     public static IReadOnlyList<string> ThisProgram() => BenchServerProcess.ThisProgram();
 
-    public static async Task<int> RunBenchCommandAsync(string[] args, IReadOnlyList<string> serverCommand, TextWriter stdout, TextWriter stderr, CancellationToken ct)
+    /// <summary>
+    /// Loads each server of <paramref name="options"/>: those at its URLs as they are, and for each of its databases a
+    /// server started in a process of its own with <paramref name="serverCommand"/> (rate limits, the daily coin cap
+    /// and the request log off). Returns 0, 1 when a run fails (one line on <paramref name="stderr"/>), 130 when cancelled.
+    /// </summary>
+    public static async Task<int> RunAsync(CloudBenchOptions options, IReadOnlyList<string> serverCommand, TextWriter stdout, TextWriter stderr, CancellationToken ct)
     {
-        var urls = new List<string>();
-        var databases = new List<string>();
-        int clients = 64, seconds = 10, warmup = 2;
-        string[]? only = null;
-        int leaderboardEntries = 1_000_000, galleryItems = 100_000, latencyClients = 8;
+        ArgumentNullException.ThrowIfNull(options);
+        var (clients, seconds, warmup, only, latencyClients) = (options.Clients, options.Seconds, options.Warmup, options.Operations, options.LatencyClients);
         try
         {
-            for (var i = 0; i < args.Length; i++)
-            {
-                var name = args[i];
-                var value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"option {name} needs a value");
-                switch (name)
-                {
-                    case "--url": urls.Add(value); break;
-                    case "--db": databases.Add(value); break;
-                    case "--clients": clients = Positive(name, value); break;
-                    case "--seconds": seconds = Positive(name, value); break;
-                    case "--warmup": warmup = int.Parse(value, CultureInfo.InvariantCulture); break;
-                    case "--operations": only = value.Split(','); break;
-                    case "--leaderboard-entries": leaderboardEntries = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture); break;
-                    case "--gallery-items": galleryItems = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture); break;
-                    case "--latency-clients": latencyClients = Positive(name, value); break;
-                    default: throw new ArgumentException($"unknown option {name}; {Usage}");
-                }
-            }
-
-            if (urls.Count + databases.Count == 0)
-            {
-                throw new ArgumentException(Usage);
-            }
-
-            foreach (var database in databases)
-            {
-                if (!CloudServerSettings.IsDatabase(database))
-                {
-                    throw new ArgumentException($"--db {database.Split(';')[0]}: {CloudServerSettings.DatabaseRule}");
-                }
-            }
-
-            foreach (var url in urls)
-            {
-                if (!Uri.TryCreate(url, UriKind.Absolute, out _))
-                {
-                    throw new ArgumentException($"--url {url} is not an absolute URL");
-                }
-            }
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-        {
-            await stderr.WriteLineAsync("wheelwright bench cloud: " + e.Message);
-            return 2;
-        }
-
-        try
-        {
-            foreach (var url in urls)
+            foreach (var url in options.Urls)
             {
                 await RunTargetAsync(url, new Uri(url.EndsWith('/') ? url : url + "/"), null, new(clients, seconds, warmup, only, 0, 0, latencyClients), stdout, ct);
             }
 
-            foreach (var database in databases)
+            foreach (var database in options.Databases)
             {
                 var adminKey = Secrets.NewToken();
                 var seed = Path.Combine(Path.GetTempPath(), "wheelwright-bench-seed-" + Guid.NewGuid().ToString("N") + ".json");
@@ -112,9 +57,9 @@ public static class CloudBench
                 await using var stopServer = server;
                 var kind = database[..database.IndexOf(':')].ToLowerInvariant();
                 var setup = Stopwatch.StartNew();
-                await CloudBenchData.LoadAsync(database, leaderboardEntries, galleryItems, ct);
-                await stderr.WriteLineAsync($"{kind}: {leaderboardEntries} leaderboard entries and {galleryItems} gallery items written in {setup.Elapsed.TotalSeconds:0.0} s");
-                await RunTargetAsync(kind, server.BaseUrl, adminKey, new(clients, seconds, warmup, only, leaderboardEntries, galleryItems, latencyClients), stdout, ct);
+                await CloudBenchData.LoadAsync(database, options.LeaderboardEntries, options.GalleryItems, ct);
+                await stderr.WriteLineAsync($"{kind}: {options.LeaderboardEntries} leaderboard entries and {options.GalleryItems} gallery items written in {setup.Elapsed.TotalSeconds:0.0} s");
+                await RunTargetAsync(kind, server.BaseUrl, adminKey, new(clients, seconds, warmup, only, options.LeaderboardEntries, options.GalleryItems, latencyClients), stdout, ct);
             }
 
             return 0;
@@ -131,7 +76,7 @@ public static class CloudBench
     }
 
     /// <summary>What one load run does; the large data sets exist only where the run wrote them (not behind --url).</summary>
-    private sealed record RunOptions(int Clients, int Seconds, int Warmup, string[]? Only, int LeaderboardEntries, int GalleryItems, int LatencyClients);
+    private sealed record RunOptions(int Clients, int Seconds, int Warmup, IReadOnlyList<string>? Only, int LeaderboardEntries, int GalleryItems, int LatencyClients);
 
     private static async Task RunTargetAsync(string target, Uri baseUrl, string? adminKey, RunOptions run, TextWriter stdout, CancellationToken ct)
     {
@@ -204,33 +149,44 @@ public static class CloudBench
             }
         }));
 
-        HttpRequestMessage Score(int c) => Post(CloudRoutes.UpdatePlayerStatistics, JsonSerializer.SerializeToUtf8Bytes(
+        // The requests are written out once per client where they do not change; a score is new each time.
+        byte[] Post(string route, byte[] body, string? ticket) => BenchConnection.Request(baseUrl, route, body, ticket);
+        byte[][] PerClient(Func<int, byte[]> request) => [.. Enumerable.Range(0, clients).Select(request)];
+        var health = BenchConnection.Request(baseUrl, CloudRoutes.Health, null, null);
+        var logins = PerClient(c => Post(CloudRoutes.LoginWithCustomId, loginBodies[c], null));
+        var titleReads = PerClient(c => Post(CloudRoutes.GetTitleData, titleBody, tickets[c]));
+        var adds = PerClient(c => Post(CloudRoutes.AddInventoryItems, addBody, tickets[c]));
+        var purchases = PerClient(c => Post(CloudRoutes.PurchaseInventoryItems, purchaseBody, tickets[c]));
+        var arounds = PerClient(c => Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundBody, tickets[c]));
+        var searches = PerClient(c => Post(CloudRoutes.SearchItems, searchBody, tickets[c]));
+        var aroundsLarge = PerClient(c => Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundLargeBody, tickets[c]));
+        var hashSearches = hashBodies.Select(body => Post(CloudRoutes.SearchItems, body, tickets[0])).ToArray();
+        byte[] Score(int c) => Post(CloudRoutes.UpdatePlayerStatistics, JsonSerializer.SerializeToUtf8Bytes(
             new UpdatePlayerStatisticsRequest([new("Quest1", Random.Shared.Next(1_000_000_000))]), CloudJson.Strict), tickets[c]);
-        HttpRequestMessage Around(int c) => Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundBody, tickets[c]);
 
-        var operations = new List<(string Name, int Clients, Func<int, HttpRequestMessage[]> Request)>
+        var operations = new List<(string Name, int Clients, Func<int, byte[][]> Request)>
         {
-            ("trivial", run.Clients, _ => [new HttpRequestMessage(HttpMethod.Get, CloudRoutes.Health.TrimStart('/'))]),
-            ("login", run.Clients, c => [Post(CloudRoutes.LoginWithCustomId, loginBodies[c], null)]),
-            ("titleData", run.Clients, c => [Post(CloudRoutes.GetTitleData, titleBody, tickets[c])]),
-            ("addCoins", run.Clients, c => [Post(CloudRoutes.AddInventoryItems, addBody, tickets[c])]),
-            ("purchase", run.Clients, c => [Post(CloudRoutes.PurchaseInventoryItems, purchaseBody, tickets[c])]),
-            ("scoreAndAround", run.Clients, c => [Score(c), Around(c)]),
+            ("trivial", run.Clients, _ => [health]),
+            ("login", run.Clients, c => [logins[c]]),
+            ("titleData", run.Clients, c => [titleReads[c]]),
+            ("addCoins", run.Clients, c => [adds[c]]),
+            ("purchase", run.Clients, c => [purchases[c]]),
+            ("scoreAndAround", run.Clients, c => [Score(c), arounds[c]]),
             ("scoreOnly", run.Clients, c => [Score(c)]),
-            ("aroundOnly", run.Clients, c => [Around(c)]),
-            ("gallerySearch", run.Clients, c => [Post(CloudRoutes.SearchItems, searchBody, tickets[c])]),
+            ("aroundOnly", run.Clients, c => [arounds[c]]),
+            ("gallerySearch", run.Clients, c => [searches[c]]),
         };
 
         // The large data sets are about the time of one request, not throughput: a few clients, so that the machine
         // (which also runs this load generator) is not saturated and p99 shows the query rather than the queueing.
         if (run.LeaderboardEntries > 0)
         {
-            operations.Add(("aroundLarge", run.LatencyClients, c => [Post(CloudRoutes.GetLeaderboardAroundPlayer, aroundLargeBody, tickets[c])]));
+            operations.Add(("aroundLarge", run.LatencyClients, c => [aroundsLarge[c]]));
         }
 
         if (run.GalleryItems > 0)
         {
-            operations.Add(("galleryByHash", run.LatencyClients, _ => [Post(CloudRoutes.SearchItems, hashBodies[Random.Shared.Next(hashBodies.Length)], tickets[0])]));
+            operations.Add(("galleryByHash", run.LatencyClients, _ => [hashSearches[Random.Shared.Next(hashSearches.Length)]]));
         }
 
         if (run.Only is { } only)
@@ -242,13 +198,13 @@ public static class CloudBench
         // the faster of the two, so a slow start cannot flatter the ratios.
         foreach (var (_, opClients, request) in operations)
         {
-            await MeasureAsync(http, request, opClients, TimeSpan.FromSeconds(warmup), TimeSpan.Zero, ct);
+            await MeasureAsync(baseUrl, request, opClients, TimeSpan.FromSeconds(warmup), ct);
         }
 
         var results = new List<(string Name, int Clients, (long Requests, double RequestsPerSecond, double P50Ms, double P99Ms, long Errors) Result)>();
         foreach (var (name, opClients, request) in operations.Append(operations[0]))
         {
-            results.Add((name, opClients, await MeasureAsync(http, request, opClients, TimeSpan.FromSeconds(seconds), TimeSpan.Zero, ct)));
+            results.Add((name, opClients, await MeasureAsync(baseUrl, request, opClients, TimeSpan.FromSeconds(seconds), ct)));
         }
 
         if (results[^1].Result.RequestsPerSecond > results[0].Result.RequestsPerSecond)
@@ -295,74 +251,25 @@ public static class CloudBench
         }
     }
 
-    private static HttpRequestMessage Post(string path, byte[] body, string? ticket)
-    {
-        var message = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/')) { Content = new ByteArrayContent(body) };
-        message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        if (ticket is not null)
-        {
-            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
-        }
-
-        return message;
-    }
-
     private static async Task<(long Requests, double RequestsPerSecond, double P50Ms, double P99Ms, long Errors)> MeasureAsync(
-        HttpClient http, Func<int, HttpRequestMessage[]> request, int clients, TimeSpan duration, TimeSpan warmup, CancellationToken ct)
+        Uri baseUrl, Func<int, byte[][]> request, int clients, TimeSpan duration, CancellationToken ct)
     {
         var start = Stopwatch.GetTimestamp();
-        var measureFrom = start + (long)(warmup.TotalSeconds * Stopwatch.Frequency);
-        var end = measureFrom + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        var latencies = new List<long>[clients];
-        var errors = new long[clients];
+        var end = start + (long)(duration.TotalSeconds * Stopwatch.Frequency);
 
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-        {
-            var mine = latencies[c] = new List<long>(1 << 16);
-            while (true)
-            {
-                var before = Stopwatch.GetTimestamp();
-                if (before >= end)
-                {
-                    break;
-                }
-
-                // An operation may be a sequence of requests (a score, then the leaderboard around the player).
-                var ok = true;
-                foreach (var message in request(c))
-                {
-                    try
-                    {
-                        using (message)
-                        {
-                            using var response = await http.SendAsync(message, ct);
-                            await response.Content.LoadIntoBufferAsync(ct);
-                            ok &= response.IsSuccessStatusCode;
-                        }
-                    }
-                    catch (HttpRequestException)
-                    {
-                        ok = false;
-                    }
-                }
-
-                if (before >= measureFrom)
-                {
-                    mine.Add(Stopwatch.GetTimestamp() - before);
-                    if (!ok)
-                    {
-                        errors[c]++;
-                    }
-                }
-            }
-        }, ct)));
+        // Sixteen clients to a thread, like wrk's four threads for 64 connections.
+        var loops = Enumerable.Range(0, clients).GroupBy(c => c % Math.Max(1, (clients + 15) / 16))
+            .Select(group => new BenchClientLoop(baseUrl, [.. group], request, end))
+            .ToList();
+        var threads = loops.Select((loop, i) => new Thread(() => loop.Run(ct)) { IsBackground = true, Name = "bench clients " + i }).ToList();
+        threads.ForEach(t => t.Start());
+        await Task.Run(() => threads.ForEach(t => t.Join()), CancellationToken.None);
+        ct.ThrowIfCancellationRequested();
+        var latencies = loops.SelectMany(loop => loop.Latencies);
 
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(p * all.Length))] * 1000.0 / Stopwatch.Frequency;
-        return (all.Length, all.Length / duration.TotalSeconds, Percentile(0.50), Percentile(0.99), errors.Sum());
+        return (all.Length, all.Length / duration.TotalSeconds, Percentile(0.50), Percentile(0.99), loops.Sum(loop => loop.Errors));
     }
-
-    private static int Positive(string name, string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new ArgumentException($"{name} must be a positive whole number");
 }

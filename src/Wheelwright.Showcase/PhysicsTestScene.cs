@@ -1,11 +1,14 @@
 using System.Numerics;
+using Wheelwright.Engine;
+using Wheelwright.Engine.Physics;
 
-namespace Wheelwright.Engine.Physics;
+namespace Wheelwright.Showcase;
 
 /// <summary>
 /// A playground for the physics: ground and a bumpy terrain patch, ramps, a loose stack of boxes, a motor-driven
 /// turntable on a hinge and a four-wheel car driven with the keyboard (arrows/WASD, Space brakes) under a chase camera.
 /// </summary>
+[ShowcaseScene(Name)]
 public static class PhysicsTestScene
 {
     public const string Name = "PhysicsTest";
@@ -121,7 +124,7 @@ public static class PhysicsTestScene
     }
 
     /// <summary>Corners of the engine's wedge mesh: full box at −Z sloping to its bottom edge at +Z.</summary>
-    internal static Vector3[] WedgePoints(Vector3 size)
+    public static Vector3[] WedgePoints(Vector3 size)
     {
         var h = size * 0.5f;
         return

@@ -90,6 +90,27 @@ public class LevelContentTests
     }
 
     [Fact]
+    public void A_won_level_shows_its_best_time_on_its_card_and_a_level_never_won_shows_none()
+    {
+        using var run = LevelRun.Open("Menu", null, drive: false, null);
+        UserData.UnlockLevel("Quest1");
+        UserData.UnlockLevel("Quest2");
+        BestTimes.Record("Quest1", TimeSpan.FromMilliseconds(10134));
+        run.Step(2);
+        var menu = run.Test.World.FindFirst<MenuScreen>()!;
+        menu.ShowPage(1);
+        run.Step();
+
+        var cards = menu.Containers[1].LevelsGrid!.SceneObject.GetComponentsInHierarchy<LevelSelector>().ToDictionary(c => c.levelData!.levelId);
+        var won = cards["Quest1"].bestTime!;
+        Assert.True(won.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Best 0:10.13", won.label!.Text);
+        Assert.False(cards["Quest2"].bestTime!.SceneObject.ActiveInHierarchy);
+        Assert.False(cards["Quest3"].bestTime!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0, run.Test.Log.WarningCount);
+    }
+
+    [Fact]
     public void Play_on_a_card_loads_its_level_behind_the_loading_screen_and_makes_it_current()
     {
         using var run = LevelRun.Open("Menu", null, drive: false, null);
@@ -143,6 +164,7 @@ public class LevelContentTests
         Assert.Equal(0, run.Test.Log.ErrorCount);
         foreach (var next in LevelManager.Instance!.GetLevelById(level)!.nextLevels ?? new())
             Assert.True(UserData.IsLevelUnlocked(next.levelId), $"{next.levelId} is still locked");
+        Assert.Equal((double)report["playTimeSeconds"]!, BestTimes.Get(level)!.Value.TotalSeconds, 2);
     }
 
     public static TheoryData<string, string> QuestsAndModels()

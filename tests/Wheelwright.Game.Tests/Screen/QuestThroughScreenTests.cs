@@ -16,7 +16,8 @@ public class QuestThroughScreenTests
         p.StepUntil(() => p.World.ActiveScene?.Name == "Menu" && p.Shows("Quests"), 1200, "the menu");
         p.Step(ScreenPlayer.SettleFrames);
         p.Click("Quests");
-        var card = UiLocator.Find(p.Ui, "First Run")!.Transform.Parent!.SceneObject;
+        var title = LevelManager.Instance!.GetLevelById("Quest1")!.levelTitle!;
+        var card = UiLocator.Find(p.Ui, title)!.Transform.Parent!.SceneObject;
         p.Click(card.GetComponentsInHierarchy<Button>().Single(b => b.SceneObject.Name == "Play").RectTransform.ScreenRect.Center);
         p.StepUntil(() => p.Manager?.gameState == GameState.BUILDING && p.Builder.isBuilding && p.World.ActiveScene?.Name == "Quest1", 1200, "Quest1's build screen");
         p.Step(ScreenPlayer.SettleFrames);

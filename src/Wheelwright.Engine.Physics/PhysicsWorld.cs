@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.LinearMath;
+using JitterWorkers = Jitter2.Parallelization.ThreadPool;
 
 namespace Wheelwright.Engine.Physics;
 
@@ -32,7 +33,9 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     private PhysicsWorld(PhysicsSettings? settings = null)
     {
         Settings = settings ?? PhysicsSettings.Project.Clone();
-        _world = new World();
+        // Workers stay awake from one step to the next (catch-up steps follow each other closely) and are put to
+        // sleep once the frame's steps are done, so they do not spin through the rest of the frame.
+        _world = new World { ThreadModel = World.ThreadModelType.Persistent };
         _filter = new CollisionFilter(this);
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
@@ -169,6 +172,9 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!(fixedDeltaTime > 0f)) throw new ArgumentOutOfRangeException(nameof(fixedDeltaTime), fixedDeltaTime, "The step must be positive.");
         LastStep = fixedDeltaTime;
+        // Waking the workers takes longer than a parallel phase of the step: start it now, so it runs while this
+        // thread brings the bodies up to date and solves the wheels.
+        if (UseWorkerThreads()) JitterWorkers.Instance.ResumeWorkers();
         ApplySettings();
         Synchronise();
         foreach (var v in _vehicles) v.ApplyInputs(fixedDeltaTime);
@@ -179,6 +185,14 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         foreach (var w in _wheels) w.UpdateVisualState(fixedDeltaTime);
         DetectTriggers();
         StepCount++;
+    }
+
+    /// <summary>The frame's steps are over: Jitter's workers sleep until the next step wakes them.</summary>
+    public void StepsDone() => PauseWorkers();
+
+    private static void PauseWorkers()
+    {
+        if (JitterWorkers.InstanceInitialized) JitterWorkers.Instance.PauseWorkers();
     }
 
     /// <summary>Brings bodies, joints and poses in line with the scene (done before every step and before queries).</summary>
@@ -304,6 +318,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        PauseWorkers();
         _world.Dispose();
         if (_game is not null) Worlds.Remove(_game);
     }

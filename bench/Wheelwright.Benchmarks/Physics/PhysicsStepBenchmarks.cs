@@ -12,7 +12,9 @@ namespace Wheelwright.Benchmarks.Physics;
 /// <summary>
 /// One physics step of 1,000 boxes in stacks of ten and 20 four-wheel cars driving circles, through our layer
 /// (components, sync, wheels, triggers, notifications) against the same bodies stepped by Jitter alone, side by side.
-/// Sleeping is off in both so every body is simulated every step.
+/// Sleeping is off in both so every body is simulated every step; the cars' chassis are continuous in both, as the
+/// test car's is. Steps follow each other as a frame's catch-up steps do; the last method ends each step as a frame
+/// of one step does, putting Jitter's workers to sleep, so it pays for waking them every step.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmarks
@@ -55,7 +57,7 @@ public class PhysicsStepBenchmarks
         rawGround.AddShape(new BoxShape(1000f, 1f, 1000f));
         rawGround.MotionType = MotionType.Static;
         ForEachBox(p => RawBody(p, new BoxShape(1f), 1f));
-        for (int i = 0; i < Cars; i++) RawBody(CarPosition(i) + new Vector3(0, 0.2f, 0), new BoxShape(1.8f, 0.5f, 4f), TestVehicle.ChassisMass);
+        for (int i = 0; i < Cars; i++) RawBody(CarPosition(i) + new Vector3(0, 0.2f, 0), new BoxShape(1.8f, 0.5f, 4f), TestVehicle.ChassisMass).EnableCcd = true;
 
         // Settle both before measuring.
         for (int i = 0; i < 120; i++)
@@ -75,6 +77,14 @@ public class PhysicsStepBenchmarks
         _physics.DeliverNotifications();
     }
 
+    [Benchmark(Description = "Wheelwright physics, one step a frame")]
+    public void WheelwrightFrameStep()
+    {
+        _physics.Step(Dt);
+        _physics.DeliverNotifications();
+        _physics.StepsDone();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -82,13 +92,14 @@ public class PhysicsStepBenchmarks
         _raw.Dispose();
     }
 
-    private void RawBody(Vector3 position, RigidBodyShape shape, float mass)
+    private JBody RawBody(Vector3 position, RigidBodyShape shape, float mass)
     {
         JBody b = _raw.CreateRigidBody();
         b.Position = position;
         b.AddShape(shape);
         b.SetMassInertia(mass);
         b.Friction = 0.6f;
+        return b;
     }
 
     private static void ForEachBox(Action<Vector3> make)

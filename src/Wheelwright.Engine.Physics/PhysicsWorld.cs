@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     private long _syncedFrame = -1;
     private int _settingsVersion;
     private bool _disposed;
+    private bool _inStep;
+    private bool _stepOnWorkers;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _readPoses;
 
     private PhysicsWorld(PhysicsSettings? settings = null)
     {
@@ -39,6 +42,8 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         _filter = new CollisionFilter(this);
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
+        _readPoses = batch => ReadPoses(batch.Start, batch.End);
+        _world.PostStep += _ => { if (_inStep) PullPoses(); };
         _settingsVersion = Settings.Version;
         ApplySettings();
         InitQueries();
@@ -180,8 +185,11 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         foreach (var v in _vehicles) v.ApplyInputs(fixedDeltaTime);
         ApplyPendingForces();
         SolveWheels(fixedDeltaTime);
-        _world.Step(fixedDeltaTime, UseWorkerThreads());
-        PullPoses();
+        _stepOnWorkers = UseWorkerThreads();
+        // Poses are read at the end of Jitter's step, while its workers are awake to share the reading.
+        _inStep = true;
+        try { _world.Step(fixedDeltaTime, _stepOnWorkers); }
+        finally { _inStep = false; }
         foreach (var w in _wheels) w.UpdateVisualState(fixedDeltaTime);
         DetectTriggers();
         StepCount++;

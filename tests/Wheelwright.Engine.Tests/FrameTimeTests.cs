@@ -69,6 +69,17 @@ public class FrameTimeTests
     }
 
     [Fact]
+    public void A_step_that_throws_still_ends_the_frames_steps()
+    {
+        using var t = new TestWorld();
+        var sim = new CountingSimulation { ThrowOnStep = true };
+        t.World.AddSimulation(sim);
+
+        Assert.Throws<InvalidOperationException>(() => t.World.Tick(0.2f));
+        Assert.Equal((1, 1), (sim.Steps, sim.Done));
+    }
+
+    [Fact]
     public void The_step_cap_is_at_least_one()
     {
         var time = new GameTime();
@@ -87,7 +98,14 @@ public class FrameTimeTests
     {
         public int Steps { get; private set; }
         public int Done { get; private set; }
-        public void Step(float fixedDeltaTime) => Steps++;
+        public bool ThrowOnStep { get; init; }
+
+        public void Step(float fixedDeltaTime)
+        {
+            Steps++;
+            if (ThrowOnStep) throw new InvalidOperationException("step failed");
+        }
+
         public void DeliverNotifications() { }
         public void StepsDone() => Done++;
     }

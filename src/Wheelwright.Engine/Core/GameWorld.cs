@@ -276,14 +276,22 @@ public sealed class GameWorld : IDisposable
         _accumulator += scaled;
         int steps = 0;
         float fixedDt = Time.FixedDeltaTime;
-        while (_accumulator >= fixedDt && steps < Time.MaxPhysicsStepsPerFrame)
+        try
         {
-            _accumulator -= fixedDt;
-            PhysicsStep(fixedDt);
-            _steppedTime += fixedDt;
-            steps++;
+            while (_accumulator >= fixedDt && steps < Time.MaxPhysicsStepsPerFrame)
+            {
+                _accumulator -= fixedDt;
+                steps++;
+                double stepStart = _steppedTime;
+                _steppedTime += fixedDt;
+                PhysicsStep(fixedDt, stepStart);
+            }
         }
-        if (steps > 0) foreach (var s in _simulations) s.StepsDone();
+        finally
+        {
+            // Also when a step threw: the physics workers must not spin on through the frames that follow.
+            if (steps > 0) foreach (var s in _simulations) s.StepsDone();
+        }
         if (steps == Time.MaxPhysicsStepsPerFrame && _accumulator >= fixedDt)
         {
             // The steps not taken are not game time either: the game runs slower instead of falling further behind.
@@ -306,11 +314,11 @@ public sealed class GameWorld : IDisposable
         Time.FrameCount++;
     }
 
-    private void PhysicsStep(float fixedDt)
+    private void PhysicsStep(float fixedDt, double startTime)
     {
         Time.InPhysicsStep = true;
         Time.DeltaTime = fixedDt;
-        Time.TimeAsDouble = _steppedTime;
+        Time.TimeAsDouble = startTime;
         _physicsSteps.Run(static c => c.CallPhysicsStep());
         foreach (var s in _simulations) s.Step(fixedDt);
         foreach (var s in _simulations) s.DeliverNotifications();

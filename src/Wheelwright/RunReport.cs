@@ -15,6 +15,7 @@ internal sealed class RunReport
         ["scene"] = scene,
         ["frames"] = world.Time.FrameCount,
         ["physicsSteps"] = world.Time.PhysicsStepCount,
+        ["cappedFrames"] = world.Time.CappedFrameCount,
         ["warnings"] = log.WarningCount,
         ["errors"] = log.ErrorCount,
         ["frameMsMedian"] = Math.Round(clock.Percentile(0.5), 3),

@@ -196,6 +196,35 @@ public class LevelContentTests
     }
 
     [Theory]
+    // The quests scored by time (the smash quests score how hard the targets fly, which hangs on the very step a shell
+    // is fired).
+    [InlineData("Quest1")]
+    [InlineData("Quest3")]
+    [InlineData("Quest4")]
+    public void A_demo_run_on_frames_too_slow_to_catch_up_wins_in_the_same_play_time_and_score(string level)
+    {
+        var smooth = PlayDemo(level, GameTestWorld.Frame);
+        // A fifth of a second a frame needs twelve steps; the world takes four, so the game plays at a third of the speed.
+        var slow = PlayDemo(level, 0.2f);
+
+        Assert.True(slow.CappedFrames > 0);
+        // The two runs differ only in how often inputs are read: every step, or every fourth.
+        Assert.InRange(slow.PlayTime, smooth.PlayTime - 0.1, smooth.PlayTime + 0.1);
+        Assert.InRange(slow.Score, smooth.Score * 0.99, smooth.Score * 1.01);
+    }
+
+    private static (double PlayTime, double Score, long CappedFrames) PlayDemo(string level, float frameSeconds)
+    {
+        string script = File.ReadAllText(Path.Combine(GameContent.AssetsRoot, "runs", level + ".json"));
+        using var run = LevelRun.Open(level, "Buggy", drive: true, script);
+        var time = run.Test.World.Time;
+        while (time.TimeAsDouble < 60 && run.Manager.gameState != GameState.WIN) run.Step(frameSeconds: frameSeconds);
+        var report = run.Drive.ReportFields();
+        Assert.Equal("WIN", (string?)report["state"]);
+        return ((double)report["playTimeSeconds"]!, (double)report["score"]!, time.CappedFrameCount);
+    }
+
+    [Theory]
     // Boost held from "Go !" and boost switched on at top speed: the buggy used to lift its rear wheels and spin out.
     [InlineData("""[{"t": 0, "throttle": 1, "boost": true}]""")]
     [InlineData("""[{"t": 0, "throttle": 1}, {"t": 3, "throttle": 1, "boost": true}]""")]
@@ -357,11 +386,11 @@ public class LevelContentTests
         public RigidBody? Body => Manager.car?.mainCarBody is { } main && main.SceneObject.ActiveInHierarchy ? main.GetComponent<RigidBody>() : null;
 
         /// <summary>Frames as the launcher runs them: the world, then the headless driver.</summary>
-        public void Step(int frames = 1)
+        public void Step(int frames = 1, float frameSeconds = GameTestWorld.Frame)
         {
             for (int i = 0; i < frames; i++)
             {
-                Test.Step();
+                Test.World.Tick(frameSeconds);
                 Drive.OnFrame();
             }
         }

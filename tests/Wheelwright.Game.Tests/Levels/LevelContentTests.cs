@@ -196,11 +196,10 @@ public class LevelContentTests
     }
 
     [Theory]
-    // The quests scored by time (the smash quests score how hard the targets fly, which hangs on the very step a shell
-    // is fired).
+    // The open-road quests scored by time. The smash quests score how hard the targets fly, which hangs on the very
+    // step a shell is fired; the sliding bridges need the stop timed to the step, finer than slow frames read inputs.
     [InlineData("Quest1")]
-    [InlineData("Quest3")]
-    [InlineData("Quest4")]
+    [InlineData("Quest2")]
     public void A_demo_run_on_frames_too_slow_to_catch_up_wins_in_the_same_play_time_and_score(string level)
     {
         var smooth = PlayDemo(level, GameTestWorld.Frame);

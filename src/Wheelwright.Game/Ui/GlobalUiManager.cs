@@ -71,10 +71,15 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
         return popup;
     }
 
-    /// <summary>Shows a message with an OK button.</summary>
+    /// <summary>
+    /// Shows a message with an OK button. The same message already on screen is not shown again (repeated
+    /// failures of the network would otherwise pile up one dialog per failed request); that dialog is returned.
+    /// </summary>
     public Popup ShowInformationDialog(string message)
     {
         ArgumentNullException.ThrowIfNull(message);
+        foreach (var open in Popups.Open)
+            if (open.PopupName == InformationDialog && open.State is ViewState.Showing or ViewState.Shown && open.Labels[0].Text == message) return open;
         var popup = Popups.Get(InformationDialog);
         popup.SetTexts(message);
         popup.Show();

@@ -230,6 +230,27 @@ public class CloudManagerTests
         }
     }
 
+    [Fact]
+    public void A_backend_that_never_answers_leaves_the_frames_running_and_ends_in_the_message_at_the_timeout()
+    {
+        using var backend = CloudTestBackend.Silent(TimeSpan.FromSeconds(3), out var listener);
+        using var _ = listener;
+        using var t = new GameTestWorld();
+        var cloud = t.CloudWorld();
+        cloud.Init();
+        int frames = 0;
+        t.StepUntil(() => ++frames >= 100 || !cloud.playerDataLoading, Patience);
+        Assert.Equal(100, frames); // frames went on while the request hung
+        Assert.Equal("Logging in", State(cloud));
+        Assert.Empty(UiSystem.For(t.World).Popups.Open);
+
+        t.StepUntil(() => !cloud.playerDataLoading, Patience);
+        Assert.Equal("Idle", State(cloud));
+        var dialog = Assert.Single(UiSystem.For(t.World).Popups.Open);
+        Assert.Equal(CloudManager.LoadPlayerDataErrorText, dialog.Labels[0].Text);
+        Assert.Contains(t.Lines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("timed out", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("_changeme_", true)]
     [InlineData("_ChangeMe_", false)]

@@ -53,6 +53,18 @@ internal sealed class CloudTestBackend : IDisposable
         return new CloudTestBackend(server, server.BaseUrl, folder);
     }
 
+    /// <summary>A backend that takes connections and never answers; requests end by the client's timeout.</summary>
+    public static CloudTestBackend Silent(TimeSpan timeout, out IDisposable listener)
+    {
+        var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        tcp.Start();
+        listener = tcp;
+        var url = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)tcp.LocalEndpoint).Port}");
+        var backend = new CloudTestBackend(null, url, Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName);
+        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(url, timeout, backend.Requests)));
+        return backend;
+    }
+
     /// <summary>Nothing listens on port 1: every request is refused.</summary>
     public static CloudTestBackend Offline() =>
         new(null, new Uri("http://127.0.0.1:1"), Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName);

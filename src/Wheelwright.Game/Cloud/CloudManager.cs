@@ -100,8 +100,30 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
         DoUserAction(result =>
         {
             if (!NeedDisplayNameChange(result)) userAction(result);
-            else if (World.FindFirst<INameInput>() is { } input) input.ShowNameInput(_ => userAction(result));
-            else World.Log.Info("The player has no display name yet; an action that needs one waits for it.");
+            else GlobalUiManager.Instance?.ShowNameInput(_ => userAction(result));
+        }, errorCallback);
+    }
+
+    /// <summary>
+    /// Stores a new display name on the backend, then in the local profile, announces it with
+    /// "Game"/"PlayerNameChanged" and runs <paramref name="userAction"/>. Refusals go to <paramref name="errorCallback"/>.
+    /// </summary>
+    public void UpdatePlayerDisplayName(string newDisplayName, Action<LoginResult> userAction, Action<CloudError>? errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(newDisplayName);
+        ArgumentNullException.ThrowIfNull(userAction);
+        DoUserAction(_ =>
+        {
+            var request = new UpdateUserTitleDisplayNameRequest(newDisplayName);
+            CloudConnection.Call<UpdateUserTitleDisplayNameResult>("UpdateUserTitleDisplayName", c => c.UpdateUserTitleDisplayNameAsync(request), _ =>
+            {
+                var login = _loginResult!;
+                var payload = login.InfoResultPayload ?? new PlayerCombinedInfoResultPayload();
+                var profile = payload.PlayerProfile ?? new PlayerProfile(login.PlayerId, default);
+                _loginResult = login with { InfoResultPayload = payload with { PlayerProfile = profile with { DisplayName = newDisplayName } } };
+                World.Signals.Send(SignalNames.GameCategoryUpper, SignalNames.PlayerNameChanged);
+                userAction(_loginResult);
+            }, errorCallback);
         }, errorCallback);
     }
 

@@ -9,12 +9,44 @@ public static class GameDialogs
     /// <summary>Room for three lines of message at body size.</summary>
     private const float MessageHeight = 84;
 
-    /// <summary>Registers "ConfirmationDialog" (message; "OK" and "Cancel") and "InformationDialog" (message; "OK").</summary>
+    public const string NameInputTitle = "Choose your name";
+
+    /// <summary>
+    /// Registers "ConfirmationDialog" (message; "OK" and "Cancel"), "InformationDialog" (message; "OK") and
+    /// "NameInputPopup" (title, name field, error line; "OK" and "Close").
+    /// </summary>
     public static void Register(PopupRegistry popups)
     {
         ArgumentNullException.ThrowIfNull(popups);
         popups.Register(GlobalUiManager.ConfirmationDialog, MessageDialog(GlobalUiManager.ConfirmationDialog, "OK", "Cancel"));
         popups.Register(GlobalUiManager.InformationDialog, MessageDialog(GlobalUiManager.InformationDialog, "OK"));
+        popups.Register(GlobalUiManager.NameInputPopupName, NameDialog());
+    }
+
+    /// <summary>The name popup: it stays open after OK until the backend has taken the name.</summary>
+    private static SceneObject NameDialog()
+    {
+        var template = UiBuilder.DialogTemplate(GlobalUiManager.NameInputPopupName, 1, "OK", "Close");
+        var popup = template.GetComponent<Popup>()!;
+        popup.HideOnButtonPress = false;
+        popup.Labels[0].Text = NameInputTitle;
+        var panel = popup.Labels[0].Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
+        var field = panel.InputField("Your name");
+        field.Size(480, UiTheme.Default.ControlHeight);
+        var error = panel.Label("", UiTheme.Default.FontBody, HorizontalAlign.Center, "Error");
+        error.Color = UiTheme.Default.Danger;
+        error.Wrap = true;
+        error.Size(480, 52);
+        error.SceneObject.SetActive(false);
+        // The buttons go last again, under the field and its error line.
+        var buttons = popup.Buttons[0].Transform.Parent!;
+        buttons.SetParent(null, false);
+        buttons.SetParent(panel.Transform, false);
+        var form = template.AddComponent<NameInputPopup>();
+        form.nameInput = field;
+        form.errorText = error;
+        template.AddComponent<ModalWindow>();
+        return template;
     }
 
     /// <summary>A dialog with one message label and the given buttons, stacked above other modal screens.</summary>

@@ -13,6 +13,10 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
 {
     public const string ConfirmationDialog = "ConfirmationDialog";
     public const string InformationDialog = "InformationDialog";
+    public const string NameInputPopupName = "NameInputPopup";
+    public const string NameTakenText = "Name is already taken, please pick another name";
+    public const string InvalidNameText = "Invalid player name.";
+    public const string NameConnectionErrorText = "Connection error. Please check your internet connection.";
     public const string ExitMessage = "Are you sure you want to exit the game?";
     public const string ExitCaption = "Exit";
 
@@ -84,6 +88,52 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
         popup.SetTexts(message);
         popup.Show();
         return popup;
+    }
+
+    /// <summary>
+    /// Asks the player for a display name. OK sends it as typed; a refusal shows why in the popup, which stays
+    /// open for another try; once the backend has taken it the popup closes and <paramref name="onNameChanged"/>
+    /// gets the name. Closing the popup gives no name.
+    /// </summary>
+    public Popup ShowNameInput(Action<string>? onNameChanged)
+    {
+        var popup = Popups.Get(NameInputPopupName);
+        var form = popup.Transform.Root.SceneObject.GetComponent<NameInputPopup>()!;
+        popup.SetButtonActions(() =>
+        {
+            form.HideError();
+            var name = form.GetName();
+            if (Cloud.CloudManager.Instance is not { } cloud)
+            {
+                form.ShowError(NameConnectionErrorText);
+                return;
+            }
+            cloud.UpdatePlayerDisplayName(name, _ =>
+            {
+                popup.Hide();
+                onNameChanged?.Invoke(name);
+            }, error => form.ShowError(NameErrorText(error)));
+        }, () => popup.Hide());
+        popup.Show();
+        return popup;
+    }
+
+    /// <summary>What the name popup says about a refused name, logged as it is shown.</summary>
+    private string NameErrorText(Wheelwright.Cloud.CloudError error)
+    {
+        switch (error.Code)
+        {
+            case (int)Wheelwright.Cloud.CloudErrorCode.NameNotAvailable:
+                World.Log.Info(NameTakenText);
+                return NameTakenText;
+            case (int)Wheelwright.Cloud.CloudErrorCode.InvalidParams:
+                World.Log.Info(InvalidNameText);
+                return InvalidNameText;
+            default:
+                World.Log.Error("Failed to update player name. " + error.Message);
+                Cloud.CloudManager.LogBackendError("UpdatePlayerDisplayName", error);
+                return NameConnectionErrorText;
+        }
     }
 
     /// <summary>Asks whether to quit; a request while one is already open brings no second dialog.</summary>

@@ -10,10 +10,11 @@ public static class GameDialogs
     private const float MessageHeight = 84;
 
     public const string NameInputTitle = "Choose your name";
+    public const string RandomNameCaption = "Pick a random name";
 
     /// <summary>
     /// Registers "ConfirmationDialog" (message; "OK" and "Cancel"), "InformationDialog" (message; "OK") and
-    /// "NameInputPopup" (title, name field, error line; "OK" and "Close").
+    /// "NameInputPopup" (title, name field, random-name button, error line; "OK" and "Close").
     /// </summary>
     public static void Register(PopupRegistry popups)
     {
@@ -33,6 +34,9 @@ public static class GameDialogs
         var panel = popup.Labels[0].Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
         var field = panel.InputField("Your name");
         field.Size(480, UiTheme.Default.ControlHeight);
+        var generator = template.AddComponent<Tools.NameGenerator>();
+        generator.text = field;
+        generator.generateButton = panel.Button(RandomNameCaption, style: ButtonStyle.Secondary).Size(480, UiTheme.Default.ControlHeight);
         var error = panel.Label("", UiTheme.Default.FontBody, HorizontalAlign.Center, "Error");
         error.Color = UiTheme.Default.Danger;
         error.Wrap = true;

@@ -25,6 +25,7 @@ public class NameInputTests
         Assert.True(CloudTestBackend.Wait(other.UpdateUserTitleDisplayNameAsync(new("Racer"))).IsSuccess);
 
         using var t = new GameTestWorld();
+        t.World.Assets = Car.GameContent.Open();
         var cloud = t.CloudWorld();
         int nameChanges = 0;
         t.World.Signals.Connect(SignalNames.GameCategoryUpper, SignalNames.PlayerNameChanged, _ => nameChanges++);
@@ -45,12 +46,15 @@ public class NameInputTests
             Assert.False(ran);
         }
 
-        form.nameInput!.Text = "Wheeler";
+        // The random name fills the field with an adjective and a noun from the shipped lists; it is taken.
+        t.Click(popup.ButtonNamed(GameDialogs.RandomNameCaption));
+        var picked = form.nameInput!.Text;
+        Assert.Matches("^[A-Z][a-z]+ [A-Z][a-z]+$", picked);
         t.Click(popup.Buttons[0]);
         t.StepUntil(() => ran, Patience);
         t.Step(30);
         Assert.False(popup.Exists());
-        Assert.Equal("Wheeler", cloud.PlayerName);
+        Assert.Equal(picked, cloud.PlayerName);
         Assert.Equal(1, nameChanges);
         Assert.False(CloudManagerNeedsName(cloud));
 

@@ -56,6 +56,7 @@ public class NameInputTests
         Assert.False(popup.Exists());
         Assert.Equal(picked, cloud.PlayerName);
         Assert.Equal(1, nameChanges);
+        Assert.Equal(picked, NameRow(t).PlayerNameText!.Text);
         Assert.False(CloudManagerNeedsName(cloud));
 
         // Once named, a named action runs at once.
@@ -79,6 +80,16 @@ public class NameInputTests
         Assert.False(popup.Exists());
         Assert.False(ran);
 
+        // The settings row has no name to show yet and opens the same popup.
+        var manager = GlobalUiManager.Instance!;
+        manager.ShowSettings();
+        t.StepUntil(() => manager.settingsScreen!.IsShown);
+        Assert.Equal("", NameRow(t).PlayerNameText!.Text);
+        t.Click(manager.settingsScreen!.ButtonNamed(SettingsScreen.ChangeNameCaption));
+        t.StepUntil(() => NamePopup(t) is { IsShown: true }, Patience);
+        t.Click(NamePopup(t)!.Buttons[1]);
+        t.Step(30);
+
         CloudConnection_Offline();
         var second = GlobalUiManager.Instance!.ShowNameInput(null);
         t.StepUntil(() => second.IsShown, Patience);
@@ -89,6 +100,9 @@ public class NameInputTests
         Assert.Equal(GlobalUiManager.NameConnectionErrorText, form.errorText!.Text);
         Assert.Contains(t.Lines.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Failed to update player name. ", StringComparison.Ordinal));
     }
+
+    private static Wheelwright.Game.Settings.PlayerNameSettings NameRow(GameTestWorld t) =>
+        GlobalUiManager.Instance!.settingsScreen!.GetComponentsInHierarchy<Wheelwright.Game.Settings.PlayerNameSettings>().Single();
 
     private static bool CloudManagerNeedsName(Wheelwright.Game.Cloud.CloudManager cloud) =>
         Wheelwright.Game.Cloud.CloudManager.NeedDisplayNameChange(cloud.LoginResult);

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Raylib;
 using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
 using Wheelwright.Game.Levels;
 using Wheelwright.Game.Ui;
@@ -13,6 +14,9 @@ internal static class GameLauncher
 {
     public const string StartScene = "Start";
     private const float HeadlessFrameSeconds = 1f / 60f;
+
+    /// <summary>How long one backend request may take before it counts as failed.</summary>
+    private static readonly TimeSpan CloudTimeout = TimeSpan.FromSeconds(15);
 
     public static int Run(GameOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -46,18 +50,11 @@ internal static class GameLauncher
         }
 
         log.Info($"Wheelwright starting: scene {scene}, data in {options.DataFolder}");
-        EmbeddedCloud cloud;
-        try
-        {
-            var seed = Path.Combine(assets.Root, "cloud", "seed.json");
-            cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log);
-        }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            log.Error($"The embedded backend could not start: {ex.Message}");
-            stderr.WriteLine($"wheelwright: the embedded backend could not start: {ex.Message}");
-            return 1;
-        }
+        var seed = Path.Combine(assets.Root, "cloud", "seed.json");
+        var cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log);
+        DeviceIdentifier.Folder = options.DataFolder;
+        CloudConnection.Current = new CloudConnection(cloud.BaseUrl.ContinueWith(
+            t => CloudConnection.CreateClient(t.Result, CloudTimeout), TaskScheduler.Default));
         using var cloudLifetime = cloud;
         // Ctrl+C or a stop signal ends the game the normal way, so quitting components (autosave) still run.
         Action<PosixSignalContext> quit = context =>

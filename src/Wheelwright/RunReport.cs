@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Wheelwright.Engine;
+using Wheelwright.Game.Cloud;
 
 namespace Wheelwright;
 
@@ -20,7 +21,19 @@ internal sealed class RunReport
         ["errors"] = log.ErrorCount,
         ["frameMsMedian"] = Math.Round(clock.Percentile(0.5), 3),
         ["frameMsP99"] = Math.Round(clock.Percentile(0.99), 3),
+        ["cloud"] = CloudState(),
     });
+
+    /// <summary>What the run knew of the player's account at the end; null without a cloud manager.</summary>
+    private static JsonObject? CloudState() => CloudManager.Instance is not { } cloud ? null : new JsonObject
+    {
+        ["loggedIn"] = cloud.IsLoggedIn,
+        ["playerDataLoaded"] = cloud.playerDataLoaded,
+        ["displayName"] = cloud.PlayerName,
+        ["coins"] = cloud.Coins,
+        ["shopItems"] = cloud.ShopItemCount,
+        ["ownedParts"] = cloud.InventoryItems?.Count,
+    };
 
     /// <summary>Adds a member (drive runs add state, win, score …).</summary>
     public RunReport With(string key, JsonNode? value)

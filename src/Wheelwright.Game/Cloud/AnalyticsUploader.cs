@@ -55,7 +55,7 @@ public sealed class AnalyticsUploader : IDisposable
     {
         if (Analytics.Recorder is not JsonLinesAnalytics file)
         {
-            log.Warning("Analytics: no local event file is recording; nothing to send.");
+            log.Info("Analytics: no local event file is recording; nothing to send.");
             return;
         }
         if (Shared is null || Shared._file != file)

@@ -18,29 +18,16 @@ public sealed class NameGenerator : Component
     /// <summary>The field that receives the generated name.</summary>
     public InputField? text;
 
-    /// <summary>The button that asks for a new suggestion; optional.</summary>
-    public Button? generateButton;
-
     /// <summary>Picks the words; shared by default, seeded in tests.</summary>
     public Random random = Random.Shared;
 
     private IReadOnlyList<string> _adjectives = [];
     private IReadOnlyList<string> _nouns = [];
 
-    protected override void OnCreated()
-    {
-        if (generateButton is not null) generateButton.Clicked += Generate;
-    }
-
     protected override void OnFirstFrame()
     {
         _adjectives = LoadList(adjectivesFile);
         _nouns = LoadList(nounsFile);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (generateButton is not null) generateButton.Clicked -= Generate;
     }
 
     /// <summary>An adjective and a noun chosen uniformly at random, joined by one space.</summary>

@@ -6,7 +6,7 @@ namespace Wheelwright.Game.Ui;
 
 /// <summary>
 /// Every game dialog one click away, over a backdrop: a confirmation with its own caption, an information
-/// message, the player-name popup, the exit confirmation, the pause dialog (also on Esc) and the settings screen.
+/// message, the exit confirmation, the pause dialog (also on Esc) and the settings screen.
 /// </summary>
 public static class DialogsShowcaseScene
 {
@@ -29,7 +29,6 @@ public static class DialogsShowcaseScene
         panel.Title("Dialogs").Size(0, 44);
         panel.Button("Confirmation", () => manager.ShowConfirmationDialog(DeleteMessage, () => { }, null, "Delete")).Size(0, theme.ControlHeight);
         panel.Button("Information", () => manager.ShowInformationDialog(PublishedMessage), ButtonStyle.Secondary).Size(0, theme.ControlHeight);
-        panel.Button("Player name", () => manager.ShowNameInput(null), ButtonStyle.Secondary).Size(0, theme.ControlHeight);
         panel.Button("Exit confirmation", manager.ShowExitConfirmation, ButtonStyle.Secondary).Size(0, theme.ControlHeight);
         panel.Button("Pause (Esc)", () => pause.View?.Show(), ButtonStyle.Secondary).Size(0, theme.ControlHeight);
         panel.Button("Settings", manager.ShowSettings, ButtonStyle.Secondary).Size(0, theme.ControlHeight);

@@ -1,7 +1,5 @@
-using Wheelwright.Cloud;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
-using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
 
 namespace Wheelwright.Game.Ui;
@@ -16,11 +14,6 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
     public const string ConfirmationDialog = "ConfirmationDialog";
     public const string InformationDialog = "InformationDialog";
     public const string TextInputDialog = "TextInputDialog";
-    public const string NameInputPopupName = "NameInputPopup";
-    public const string NameInputMessage = "Choose the name other players see";
-    public const string NameTakenMessage = "Name is already taken, please pick another name";
-    public const string InvalidNameMessage = "Invalid player name.";
-    public const string NameConnectionErrorMessage = "Connection error. Please check your internet connection.";
     public const string ExitMessage = "Are you sure you want to exit the game?";
     public const string ExitCaption = "Exit";
 
@@ -107,68 +100,6 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
         popup.SetButtonActions(() => onAccepted(field.Text));
         popup.Show();
         return popup;
-    }
-
-    /// <summary>
-    /// The name popup: Save sends the name as typed to the backend, which judges it; once it is accepted the popup
-    /// closes and <paramref name="onNameChanged"/> gets the name. A refusal or a failure shows why in the popup,
-    /// which stays open for another try; Cancel closes it and calls nothing.
-    /// </summary>
-    public Popup ShowNameInput(Action<string>? onNameChanged)
-    {
-        var popup = Popups.Get(NameInputPopupName);
-        var input = popup.GetComponent<NameInputPopup>()!;
-        bool sending = false;
-        popup.SetButtonActions(Submit, popup.Hide);
-        popup.Show();
-        return popup;
-
-        void Submit()
-        {
-            // One request at a time: a second press while the backend answers would send the name twice.
-            if (sending) return;
-            input.HideError();
-            var name = input.GetName();
-            if (World.FindFirst<IPlayerNameService>() is not { } names)
-            {
-                NameFailed(input, "no backend is connected");
-                return;
-            }
-            sending = true;
-            names.UpdatePlayerDisplayName(name, _ =>
-            {
-                sending = false;
-                popup.Hide();
-                onNameChanged?.Invoke(name);
-            }, error =>
-            {
-                sending = false;
-                NameRefused(input, error);
-            });
-        }
-    }
-
-    private void NameRefused(NameInputPopup input, CloudError error)
-    {
-        var message = error.Code switch
-        {
-            (int)CloudErrorCode.NameNotAvailable => NameTakenMessage,
-            (int)CloudErrorCode.InvalidParams => InvalidNameMessage,
-            _ => null,
-        };
-        if (message is null)
-        {
-            NameFailed(input, error.Message);
-            return;
-        }
-        World.Log.Info(message);
-        input.ShowError(message);
-    }
-
-    private void NameFailed(NameInputPopup input, string reason)
-    {
-        World.Log.Error("Failed to update player name. " + reason);
-        input.ShowError(NameConnectionErrorMessage);
     }
 
     /// <summary>Shows a short note that fades away by itself.</summary>

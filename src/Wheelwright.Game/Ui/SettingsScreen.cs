@@ -6,7 +6,7 @@ using Wheelwright.Game.Settings;
 namespace Wheelwright.Game.Ui;
 
 /// <summary>
-/// The settings screen: the player's name, music and interface volume, graphics quality and the control layout, every row usable
+/// The settings screen: music and interface volume, graphics quality and the control layout, every row usable
 /// with the pointer or the keyboard (Tab between rows, arrows on sliders, Enter or Space on options).
 /// </summary>
 public static class SettingsScreen
@@ -42,9 +42,6 @@ public static class SettingsScreen
         var panel = parent.DialogPanel("SettingsPanel").Place(AnchorPreset.Center, new Vector2(Width, 0));
         panel.VerticalLayout(spacing: theme.Spacing, padding: Padding, fitContent: true);
         panel.Title(Title).Size(inner, 44);
-
-        Section(panel, "Player");
-        NameRow(panel);
 
         Section(panel, "Audio");
         VolumeRow(panel, "Music", AudioSettingStore.MusicVolume);
@@ -88,18 +85,6 @@ public static class SettingsScreen
         var label = panel.Label(text, theme.FontSmall, HorizontalAlign.Left, text + "Heading").Size(0, 28);
         label.Color = theme.TextMuted;
         label.VerticalAlignment = VerticalAlign.Bottom;
-    }
-
-    private static void NameRow(Component panel)
-    {
-        var theme = UiTheme.Default;
-        var row = panel.Group("PlayerName").Size(0, RowHeight);
-        row.HorizontalLayout(spacing: theme.Spacing);
-        row.Label("Name", theme.FontBody).Size(140, RowHeight);
-        var name = row.Label("", theme.FontBody, HorizontalAlign.Left, "Value").Size(Width - 2 * Padding - 140 - 200 - 2 * theme.Spacing, RowHeight);
-        var settings = row.SceneObject.AddComponent<PlayerNameSettings>();
-        settings.PlayerNameText = name;
-        row.Button("Change", settings.ChangePlayerName, ButtonStyle.Secondary, "ChangeName").Size(200, RowHeight);
     }
 
     private static void VolumeRow(Component panel, string caption, string mixerParameter)

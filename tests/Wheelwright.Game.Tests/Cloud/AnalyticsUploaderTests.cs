@@ -1,7 +1,14 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Wheelwright.Cloud;
+using Wheelwright.Cloud.Contracts;
+using Wheelwright.Cloud.Server;
 using Wheelwright.Engine;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
+using Wheelwright.Game.Tests.Car;
 using Xunit;
 
 namespace Wheelwright.Game.Tests.Cloud;
@@ -15,11 +22,11 @@ public class AnalyticsUploaderTests
         for (int i = 0; i < 250; i++) folder.Recorder.Record("drive", new Dictionary<string, object> { ["n"] = i });
         using var uploader = folder.Uploader();
 
-        Assert.False(await uploader.SendPendingAsync(EmbeddedBackend.Offline()));
+        Assert.False(await uploader.SendPendingAsync(Backend.Offline()));
         Assert.False(File.Exists(uploader.MarkPath));
         Assert.Equal(250, File.ReadAllLines(folder.Recorder.FilePath).Length);
 
-        await using var backend = await EmbeddedBackend.StartAsync(folder.Path);
+        await using var backend = await Backend.StartAsync(folder.Path);
         var client = await backend.LoginAsync();
         Assert.True(await uploader.SendPendingAsync(client));
         Assert.True(await uploader.SendPendingAsync(client));
@@ -37,7 +44,7 @@ public class AnalyticsUploaderTests
     public async Task A_failed_send_keeps_the_events_and_a_restart_sends_nothing_twice()
     {
         using var folder = new EventFolder();
-        var backend = await EmbeddedBackend.StartAsync(folder.Path);
+        var backend = await Backend.StartAsync(folder.Path);
         using (var first = folder.Uploader())
         {
             for (int i = 0; i < 120; i++) folder.Recorder.Record("build", null);
@@ -51,7 +58,7 @@ public class AnalyticsUploaderTests
         }
 
         // The game starts again, and so does the server on the same database.
-        await using var again = await EmbeddedBackend.StartAsync(folder.Path);
+        await using var again = await Backend.StartAsync(folder.Path);
         using var second = folder.Uploader();
         Assert.True(await second.SendPendingAsync(await again.LoginAsync()));
         var events = again.Events();
@@ -69,7 +76,7 @@ public class AnalyticsUploaderTests
         var hundredth = JsonDocument.Parse(File.ReadLines(folder.Recorder.FilePath).ElementAt(99)).RootElement.GetProperty("id").GetString()!;
         File.WriteAllText(folder.Recorder.FilePath + ".sent", hundredth);
 
-        await using var backend = await EmbeddedBackend.StartAsync(folder.Path);
+        await using var backend = await Backend.StartAsync(folder.Path);
         using var uploader = folder.Uploader();
         Assert.True(await uploader.SendPendingAsync(await backend.LoginAsync()));
         Assert.Equal(Enumerable.Range(100, 50), backend.Events().Select(e => e.Parameters.GetProperty("n").GetInt32()));
@@ -86,7 +93,7 @@ public class AnalyticsUploaderTests
         // A line still being written has no line break yet: it waits.
         File.AppendAllText(folder.Recorder.FilePath, "{\"id\":\"x1\",\"name\":\"hal");
 
-        await using var backend = await EmbeddedBackend.StartAsync(folder.Path);
+        await using var backend = await Backend.StartAsync(folder.Path);
         using var uploader = folder.Uploader();
         var client = await backend.LoginAsync();
         Assert.True(await uploader.SendPendingAsync(client));
@@ -109,7 +116,7 @@ public class AnalyticsUploaderTests
         try
         {
             Analytics.Record("menu", null);
-            await using var backend = await EmbeddedBackend.StartAsync(folder.Path);
+            await using var backend = await Backend.StartAsync(folder.Path);
             AnalyticsUploader.StartShared(await backend.LoginAsync(), folder.Logger);
             Analytics.Record("levelStart", new Dictionary<string, object> { ["level"] = "Quest1" });
             await Until(() => backend.Events().Count == 2);
@@ -156,5 +163,62 @@ public class AnalyticsUploaderTests
             Logger.Dispose();
             Directory.Delete(Path, recursive: true);
         }
+    }
+
+    /// <summary>The real embedded server on a SQLite file in the folder, seeded as the game seeds it.</summary>
+    private sealed class Backend : IAsyncDisposable
+    {
+        private readonly CloudServerHandle _server;
+        private readonly string _database;
+
+        private Backend(CloudServerHandle server, string database)
+        {
+            _server = server;
+            _database = database;
+        }
+
+        public static async Task<Backend> StartAsync(string folder)
+        {
+            var database = System.IO.Path.Combine(folder, "cloud.db");
+            var server = await CloudServerHost.StartEmbeddedAsync(database, System.IO.Path.Combine(GameContent.AssetsRoot, "cloud", "seed.json"));
+            return new Backend(server, database);
+        }
+
+        /// <summary>A client of a port where nothing listens.</summary>
+        public static CloudClient Offline()
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            return new CloudClient(new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(5) });
+        }
+
+        public async Task<CloudClient> LoginAsync()
+        {
+            var client = new CloudClient(new HttpClient { BaseAddress = _server.BaseUrl, Timeout = TimeSpan.FromSeconds(10) });
+            var login = await client.LoginWithCustomIdAsync(new LoginWithCustomIdRequest("analytics-test-install", CreateAccount: true));
+            Assert.True(login.IsSuccess, login.Error?.FullReport);
+            return client;
+        }
+
+        /// <summary>The stored events in arrival order, with their id parameter.</summary>
+        public List<(string Name, string Id, JsonElement Parameters)> Events()
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _database, Pooling = false }.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT name, parameters FROM analytics_events ORDER BY id";
+            using var reader = command.ExecuteReader();
+            var events = new List<(string, string, JsonElement)>();
+            while (reader.Read())
+            {
+                var parameters = JsonDocument.Parse(reader.GetString(1)).RootElement.Clone();
+                events.Add((reader.GetString(0), parameters.GetProperty(AnalyticsFileReader.EventIdParameter).GetString()!, parameters));
+            }
+            return events;
+        }
+
+        public ValueTask DisposeAsync() => _server.DisposeAsync();
     }
 }

@@ -34,8 +34,6 @@ public class SettingsScreenTests
         Assert.Equal("75%", musicText.Text);
 
         t.Tap(Key.Tab);
-        Assert.Same(screen.ButtonNamed("Change"), UiSystem.For(t.World).Focused);
-        t.Tap(Key.Tab);
         Assert.Same(music, UiSystem.For(t.World).Focused);
         t.Tap(Key.Left);
         Assert.True(t.World.Audio.GetFloat("MusicVolume", out var db) && db == -24f);
@@ -111,8 +109,7 @@ public class SettingsScreenTests
         Assert.Equal(2, scope.OfType<Slider>().Count());
         Assert.Equal(6, scope.OfType<Toggle>().Count());
         Assert.Contains(screen.ButtonNamed("Close"), scope);
-        Assert.Contains(screen.ButtonNamed("Change"), scope);
-        Assert.Equal(10, scope.Count);
+        Assert.Equal(9, scope.Count);
 
         t.Tap(Key.Escape);
         t.StepUntil(() => screen.State == ViewState.Hidden);

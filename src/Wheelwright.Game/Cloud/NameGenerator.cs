@@ -18,6 +18,9 @@ public sealed class NameGenerator : Component
     /// <summary>The field that receives the generated name.</summary>
     public InputField? text;
 
+    /// <summary>The button that asks for a new suggestion; optional.</summary>
+    public Button? generateButton;
+
     /// <summary>Picks the words; shared by default, seeded in tests.</summary>
     public Random random = Random.Shared;
 
@@ -26,8 +29,14 @@ public sealed class NameGenerator : Component
 
     protected override void OnFirstFrame()
     {
+        if (generateButton is not null) generateButton.Clicked += Generate;
         _adjectives = LoadList(adjectivesFile);
         _nouns = LoadList(nounsFile);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (generateButton is not null) generateButton.Clicked -= Generate;
     }
 
     /// <summary>An adjective and a noun chosen uniformly at random, joined by one space.</summary>

@@ -34,12 +34,18 @@ public class NameGeneratorTests
         generator.nounsFile = "n.txt";
         generator.random = new Random(7);
         generator.text = o.AddComponent<InputField>();
+        generator.generateButton = t.World.CreateObject("Random").AddComponent<Button>();
         t.Step();
 
         var names = Enumerable.Range(0, 200).Select(_ => generator.GenerateName()).ToHashSet();
         Assert.Equal(new HashSet<string> { "Brave Fox", "Brave Otter", "Quick Fox", "Quick Otter" }, names);
 
         generator.Generate();
+        Assert.Contains(generator.text.Text, names);
+
+        // Its button (the popup's "Random") asks for a new one each press.
+        generator.text.Text = "";
+        generator.generateButton!.Press();
         Assert.Contains(generator.text.Text, names);
     }
 

@@ -21,6 +21,9 @@ public sealed class CloudConnection
     /// <summary>The connection the cloud manager uses; set at start-up. Without one every call fails as offline.</summary>
     public static CloudConnection? Current { get; set; }
 
+    /// <summary>The client once the backend has started; null before that, or without a backend.</summary>
+    public static CloudClient? ReadyClient => Current?._client is { IsCompletedSuccessfully: true } client ? client.Result : null;
+
     /// <summary>A client that calls back through the main-thread dispatcher; <paramref name="handler"/> replaces the default HTTP handler.</summary>
     public static CloudClient CreateClient(Uri baseUrl, TimeSpan timeout, HttpMessageHandler? handler = null) =>
         new(new HttpClient(handler ?? new SocketsHttpHandler()) { BaseAddress = baseUrl, Timeout = timeout }, MainThreadDispatcher.executeInUpdate);

@@ -82,6 +82,8 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
         _loginResult = result;
         _isLoggedIn = true;
         _userEntityId = new EntityKey(result.EntityToken.Entity.Id, result.EntityToken.Entity.Type);
+        // Game events kept while offline go out with the new session.
+        if (CloudConnection.ReadyClient is { } client) AnalyticsUploader.StartShared(client, World.Log);
         LoadPlayerData(() => resultCallback?.Invoke(result));
     }
 

@@ -67,6 +67,29 @@ public class CloudManagerTests
     }
 
     [Fact]
+    public void Game_events_kept_while_offline_go_to_the_backend_once_logged_in()
+    {
+        using var backend = CloudTestBackend.Start();
+        var previous = Analytics.Recorder;
+        var file = new JsonLinesAnalytics(Path.Combine(backend.Folder, "analytics.jsonl"));
+        Analytics.Recorder = file;
+        try
+        {
+            Analytics.Record("level_start", new Dictionary<string, object> { ["level"] = "Quest1" });
+            using var t = new GameTestWorld();
+            var cloud = t.CloudWorld();
+            cloud.DoUserAction(_ => { }, null);
+
+            t.StepUntil(() => backend.Requests.CountOf("/Client/WriteEvents") > 0 && new FileInfo(file.FilePath).Length == 0, Patience);
+        }
+        finally
+        {
+            AnalyticsUploader.Shared?.Stop();
+            Analytics.Recorder = previous;
+        }
+    }
+
+    [Fact]
     public void When_logged_in_a_user_action_runs_at_once_and_sends_nothing()
     {
         using var backend = CloudTestBackend.Start();

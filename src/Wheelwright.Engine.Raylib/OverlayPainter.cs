@@ -8,10 +8,15 @@ internal sealed class OverlayPainter(UiFont font, TextureCache textures, Func<Re
 {
     private readonly List<Rect> _clips = new(16);
     private int _height;
+    private RenderStats _stats = null!;
+    private uint _texture;
 
-    public void Paint(DrawList2D list, int width, int height)
+    /// <summary>Draws the list and counts it into the overlay pass: a draw each time the texture (or the clip) changes.</summary>
+    public void Paint(DrawList2D list, int width, int height, RenderStats stats)
     {
         _height = height;
+        _stats = stats;
+        _texture = uint.MaxValue;
         _clips.Clear();
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.Viewport(0, 0, width, height);
@@ -32,6 +37,7 @@ internal sealed class OverlayPainter(UiFont font, TextureCache textures, Func<Re
     {
         var rect = new Rl.Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
         var color = ToRaylib(c.Color);
+        Count(c);
         switch (c.Kind)
         {
             case DrawCommandKind.FillRect:
@@ -51,6 +57,9 @@ internal sealed class OverlayPainter(UiFont font, TextureCache textures, Func<Re
                 break;
             case DrawCommandKind.Circle:
                 Rl.Raylib.DrawCircleSector(c.Rect.Center, c.Radius, 0, 360, Math.Max(24, (int)(c.Radius * 1.5f)), color);
+                break;
+            case DrawCommandKind.Arc:
+                Rl.Raylib.DrawRing(c.Rect.Center, c.Radius - c.Thickness, c.Radius, c.StartAngle, c.EndAngle, Math.Max(24, (int)(c.Radius * 1.5f)), color);
                 break;
             case DrawCommandKind.Text when c.Text is not null:
                 font.Draw(c.Text, c.Rect.Position, c.FontSize, color);
@@ -75,9 +84,38 @@ internal sealed class OverlayPainter(UiFont font, TextureCache textures, Func<Re
         }
     }
 
+    private void Count(in DrawCommand c)
+    {
+        uint texture = c.Kind switch
+        {
+            DrawCommandKind.Text when c.Text is not null => font.TextureFor(c.FontSize),
+            DrawCommandKind.Texture when c.Texture is not null => textures.Get(c.Texture).Id,
+            DrawCommandKind.RenderTarget when c.Target is { IsReleased: false } => targetOf(c.Target).Texture.Id,
+            DrawCommandKind.PushClip or DrawCommandKind.PopClip => _texture,
+            _ => Rl.Raylib.GetShapesTexture().Id,
+        };
+        int triangles = c.Kind switch
+        {
+            DrawCommandKind.Text => 2 * (c.Text?.Length ?? 0),
+            DrawCommandKind.Circle or DrawCommandKind.Arc => Math.Max(24, (int)(c.Radius * 1.5f)),
+            DrawCommandKind.FillRect or DrawCommandKind.StrokeRect when c.Radius > 0 => 4 * Segments(c.Radius) + 10,
+            DrawCommandKind.StrokeRect => 8,
+            DrawCommandKind.PushClip or DrawCommandKind.PopClip => 0,
+            _ => 2,
+        };
+        ref var pass = ref _stats.Pass(RenderPass.Overlay);
+        pass.Triangles += triangles;
+        if (texture == _texture) return;
+        _texture = texture;
+        pass.DrawCalls++;
+        _stats.StateChanges++;
+    }
+
     private void ApplyClip()
     {
         Rl.Rlgl.DrawRenderBatchActive();
+        // The next command starts a new draw.
+        _texture = uint.MaxValue;
         if (_clips.Count == 0)
         {
             Rl.Rlgl.DisableScissorTest();

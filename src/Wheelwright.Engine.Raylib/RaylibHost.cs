@@ -21,6 +21,7 @@ public static class RaylibHost
         var previousRenderer = world.Renderer;
         using var window = RaylibWindow.Open(options, world.RenderSettings.AntiAliasing);
         world.Renderer = window.Renderer;
+        window.Renderer.MeasurePassTimes = options.MeasureFrameTimes;
         int frame = 0;
         try
         {

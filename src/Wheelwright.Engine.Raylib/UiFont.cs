@@ -44,6 +44,9 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
         fixed (byte* p = Encode(text)) Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, at, size, Spacing(size), color);
     }
 
+    /// <summary>The atlas texture text of this size is drawn from.</summary>
+    public uint TextureFor(float fontSize) => FontFor(PixelSize(fontSize)).Texture.Id;
+
     private static int PixelSize(float fontSize) => Math.Clamp((int)MathF.Round(fontSize), MinSize, MaxSize);
 
     private float Spacing(int size) => _path is null ? MathF.Max(1, size / 10f) : 0f;

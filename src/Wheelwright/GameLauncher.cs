@@ -4,6 +4,7 @@ using Wheelwright.Engine.Raylib;
 using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Core;
 using Wheelwright.Game.Levels;
+using Wheelwright.Game.Settings;
 using Wheelwright.Game.Ui;
 
 namespace Wheelwright;
@@ -68,19 +69,33 @@ internal static class GameLauncher
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, quit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit);
         var clock = new FrameClock();
+        var render = new RenderStatsLog();
+        string? rendererName = null;
         HeadlessDrive? drive = null;
         try
         {
             UiSystem.For(world);
-            GameUi.Install(world);
+            // The graphics tier decides the default quality level, and a window only finds it once it is open: until
+            // one has, the level waits for the window (which opens without multisampling the first time).
+            bool tierKnown = options.Headless || GraphicsQualityManager.RestoreKnownTier();
+            GameUi.Install(world, applyQuality: tierKnown);
             if (options.Headless)
             {
                 world.LoadSceneNow(scene);
                 drive = StartDrive(world, options);
-                RunHeadless(world, options, clock, drive);
+                RunHeadless(world, options, clock, render, drive);
                 world.BroadcastApplicationQuit();
             }
-            else RunWindow(world, options, scene, clock, w => drive = StartDrive(w, options), () => drive);
+            else
+            {
+                RunWindow(world, options, scene, clock, render, window =>
+                {
+                    rendererName = window.Renderer.RendererName;
+                    log.Info($"Graphics: {rendererName}, tier {window.Renderer.GraphicsTier}");
+                    GraphicsQualityManager.RememberTier(window.Renderer.GraphicsTier);
+                    if (!tierKnown) new GraphicsQualityManager().OnEnable();
+                }, w => drive = StartDrive(w, options), () => drive);
+            }
         }
         catch (FormatException ex) when (options.DrivesALevel)
         {
@@ -96,7 +111,8 @@ internal static class GameLauncher
 
         if (options.Frames is not null)
         {
-            var report = RunReport.Build(scene, world, log, clock);
+            var report = RunReport.Build(scene, world, log, clock, render);
+            if (rendererName is not null) report.With("renderer", rendererName);
             if (drive is not null)
                 foreach (var (key, value) in drive.ReportFields()) report.With(key, value?.DeepClone());
             stdout.WriteLine(report.ToJson());
@@ -109,7 +125,8 @@ internal static class GameLauncher
     private static HeadlessDrive? StartDrive(GameWorld world, GameOptions options) =>
         options.DrivesALevel ? HeadlessDrive.Start(world, options.ModelText, options.Drive, options.InputScript) : null;
 
-    private static void RunWindow(GameWorld world, GameOptions options, string scene, FrameClock clock, Action<GameWorld> afterLoad, Func<HeadlessDrive?> drive)
+    private static void RunWindow(GameWorld world, GameOptions options, string scene, FrameClock clock, RenderStatsLog render,
+        Action<RaylibWindow> opened, Action<GameWorld> afterLoad, Func<HeadlessDrive?> drive)
     {
         var report = RaylibHost.Run(world, new RaylibHostOptions
         {
@@ -119,20 +136,26 @@ internal static class GameLauncher
             OnOpened = (w, window) =>
             {
                 UiSystem.For(w).Clipboard = window.Clipboard;
+                opened(window);
                 w.LoadSceneNow(scene);
                 afterLoad(w);
             },
-            OnFrame = (_, _) => drive()?.OnFrame(),
+            OnFrame = (w, _) =>
+            {
+                if (options.Frames is not null) render.Add(w.Renderer.Stats);
+                drive()?.OnFrame();
+            },
         });
         clock.AddAll(report.FrameMilliseconds);
     }
 
-    private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock, HeadlessDrive? drive)
+    private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock, RenderStatsLog render, HeadlessDrive? drive)
     {
         while (!world.QuitRequested && (options.Frames is null || world.Time.FrameCount < options.Frames))
         {
             clock.Begin();
             world.Tick(HeadlessFrameSeconds);
+            if (options.Frames is not null) render.Add(world.Renderer.Stats);
             drive?.OnFrame();
             clock.End();
         }

@@ -10,7 +10,7 @@ internal sealed class RunReport
     private readonly JsonObject _json;
     private RunReport(JsonObject json) => _json = json;
 
-    public static RunReport Build(string scene, GameWorld world, ILogger log, FrameClock clock) => new(new JsonObject
+    public static RunReport Build(string scene, GameWorld world, ILogger log, FrameClock clock, RenderStatsLog render) => new(new JsonObject
     {
         ["scene"] = scene,
         ["frames"] = world.Time.FrameCount,
@@ -19,6 +19,7 @@ internal sealed class RunReport
         ["errors"] = log.ErrorCount,
         ["frameMsMedian"] = Math.Round(clock.Percentile(0.5), 3),
         ["frameMsP99"] = Math.Round(clock.Percentile(0.99), 3),
+        ["render"] = render.ToJson(world.RenderSettings),
     });
 
     /// <summary>Adds a member (drive runs add state, win, score …).</summary>

@@ -13,6 +13,7 @@ internal static class GameContent
         assets.RegisterScenes(world);
         // Screens built in code, each openable alone with --scene for a look at it.
         world.RegisterScene("RenderShowcase", Wheelwright.Engine.Raylib.RenderShowcaseScene.Build);
+        world.RegisterScene(RenderCalibrationScene.Name, RenderCalibrationScene.Build);
         world.RegisterScene("UiShowcase", Wheelwright.Engine.Ui.UiShowcaseScene.Build);
         world.RegisterScene(Wheelwright.Engine.Physics.PhysicsTestScene.Name, Wheelwright.Engine.Physics.PhysicsTestScene.Build);
         world.RegisterScene(Wheelwright.Game.Building.BuildTestScene.SceneName, Wheelwright.Game.Building.BuildTestScene.Build);

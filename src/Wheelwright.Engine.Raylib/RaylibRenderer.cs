@@ -33,7 +33,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Camera> _targetCameras = new(8);
     private readonly List<DrawItem> _outlined = new(64);
     private readonly List<RenderTexture> _targets = new();
-    private readonly CameraDepthOrder _cameraOrder = new();
+    // Made once: sorting with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     // Lit programs by shadow filter, built when first needed.
     private readonly Dictionary<int, LitProgram> _litPrograms = new();
     private readonly Rl.Shader _flatShader, _skyShader;
@@ -112,8 +113,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _targetCameras.Clear();
         foreach (var cam in _objects.Cameras)
             (cam.TargetTexture is null ? _windowCameras : _targetCameras).Add(cam);
-        _windowCameras.Sort(_cameraOrder);
-        _targetCameras.Sort(_cameraOrder);
+        _windowCameras.Sort(ByDepth);
+        _targetCameras.Sort(ByDepth);
 
         if (_windowCameras.Count == 0)
         {
@@ -561,8 +562,4 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rl.Raylib.MemFree(_flatMaterial.Maps);
     }
 
-    private sealed class CameraDepthOrder : IComparer<Camera>
-    {
-        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
-    }
 }

@@ -10,7 +10,7 @@ internal sealed class LitProgram : IDisposable
     public readonly int LightDirection, LightColor, Ambient, Sky, ViewPosition, FogColor, FogRange;
     public readonly int ShadowTexel, ShadowRanges;
     public readonly int[] ShadowNormalOffset, LightViewProjection;
-    public readonly int Emission, Smoothness, Unlit;
+    public readonly int Emission, Smoothness, Unlit, AlbedoLinear, Textured;
 
     public LitProgram(int shadowTaps, int cascades)
     {
@@ -32,6 +32,8 @@ internal sealed class LitProgram : IDisposable
         Emission = L("emission");
         Smoothness = L("smoothness");
         Unlit = L("unlit");
+        AlbedoLinear = L("albedoLinear");
+        Textured = L("textured");
     }
 
     /// <summary>Taps per look-up for a shadow quality: one hardware-filtered tap on Low, four on Medium, nine on High.</summary>

@@ -351,11 +351,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         Matrix4x4.Invert(viewProj, out var inverse);
         Rl.Raylib.SetShaderValueMatrix(_skyShader, _skyInverseLoc, Matrix4x4.Transpose(inverse));
-        SetValue(_skyShader, _skyTopLoc, Rgb(settings.SkyTopColor));
-        SetValue(_skyShader, _skyHorizonLoc, Rgb(settings.SkyHorizonColor));
-        SetValue(_skyShader, _skyFogLoc, Rgb(settings.FogColor));
+        SetValue(_skyShader, _skyTopLoc, Linear(settings.SkyTopColor));
+        SetValue(_skyShader, _skyHorizonLoc, Linear(settings.SkyHorizonColor));
+        SetValue(_skyShader, _skyFogLoc, Linear(settings.FogColor));
         SetValue(_skyShader, _skySunDirLoc, sunDir);
-        SetValue(_skyShader, _skySunColorLoc, Rgb(sunColor));
+        SetValue(_skyShader, _skySunColorLoc, Linear(sunColor));
         Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
         Rl.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rl.Rlgl.DisableDepthMask();
@@ -377,11 +377,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _lastMaterial = null;
         _lastTexture = 0;
         SetValue(s, lit.LightDirection, lightDir);
-        SetValue(s, lit.LightColor, Rgb(lightColor));
-        SetValue(s, lit.Ambient, Rgb(settings.AmbientColor));
-        SetValue(s, lit.Sky, Rgb(settings.SkyTopColor));
+        SetValue(s, lit.LightColor, Linear(lightColor));
+        SetValue(s, lit.Ambient, Linear(settings.AmbientColor));
+        SetValue(s, lit.Sky, Linear(settings.SkyTopColor));
         SetValue(s, lit.ViewPosition, camPos);
-        SetValue(s, lit.FogColor, Rgb(settings.FogColor));
+        SetValue(s, lit.FogColor, Linear(settings.FogColor));
         SetValue(s, lit.FogRange, new Vector2(drawDistance * 0.45f, drawDistance));
         if (shadows)
         {
@@ -416,7 +416,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // The uniforms stay set between draws: only a different material sends them again.
         if (!ReferenceEquals(m, _lastMaterial))
         {
-            SetValue(lit.Shader, lit.Emission, Rgb(m.Emission));
+            SetValue(lit.Shader, lit.Emission, Linear(m.Emission));
+            SetValue(lit.Shader, lit.AlbedoLinear, Linear(m.Color));
+            SetValue(lit.Shader, lit.Textured, m.Texture is null ? 0f : 1f);
             SetValue(lit.Shader, lit.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
             SetValue(lit.Shader, lit.Unlit, m.Unlit ? 1f : 0f);
             _lastMaterial = m;
@@ -531,7 +533,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- helpers ----
 
-    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+    /// <summary>An sRGB colour in linear light, as the shaders light with.</summary>
+    private static Vector3 Linear(Color c) => new(ToLinear(c.R), ToLinear(c.G), ToLinear(c.B));
+
+    private static float ToLinear(float v) => MathF.Pow(MathF.Max(v, 0f), 2.2f);
 
     private static void SetValue(Rl.Shader s, int loc, float v) => Rl.Raylib.SetShaderValue(s, loc, v, Rl.ShaderUniformDataType.Float);
     private static void SetValue(Rl.Shader s, int loc, int v) => Rl.Raylib.SetShaderValue(s, loc, v, Rl.ShaderUniformDataType.Int);

@@ -1,6 +1,9 @@
 namespace Wheelwright.Engine.Raylib;
 
-/// <summary>GLSL 330 sources of the renderer's programs. Colours arrive in sRGB; lighting is done in linear light.</summary>
+/// <summary>
+/// GLSL 330 sources of the renderer's programs. Lighting is done in linear light; uniform colours arrive already
+/// linear (converted once on the CPU, not per pixel), textures in sRGB.
+/// </summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -36,6 +39,8 @@ internal static class Shaders
         uniform sampler2DShadow texture1;
         uniform sampler2DShadow texture2;
         uniform vec4 colDiffuse;
+        uniform vec3 albedoLinear;
+        uniform float textured;
         uniform vec3 emission;
         uniform float smoothness;
         uniform float unlit;
@@ -102,13 +107,14 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = colDiffuse * texture(texture0, fragTexCoord);
-            vec3 albedo = toLinear(base.rgb);
+            vec4 tex = textured > 0.5 ? texture(texture0, fragTexCoord) : vec4(1.0);
+            vec3 albedo = textured > 0.5 ? albedoLinear * toLinear(tex.rgb) : albedoLinear;
+            float alpha = colDiffuse.a * tex.a;
             float distance = length(fragPosition - viewPosition);
             vec3 color;
             if (unlit > 0.5)
             {
-                color = albedo + toLinear(emission);
+                color = albedo + emission;
             }
             else
             {
@@ -120,20 +126,22 @@ internal static class Shaders
                 float shadow = nDotL > 0.0 ? shadowAt(n, nDotL, distance) : 1.0;
                 // Sky light from above, a dimmer bounce from below: faces turned from the sun keep their shape.
                 float up = n.y * 0.5 + 0.5;
-                vec3 ambient = toLinear(ambientColor) * mix(0.55, 1.25, up) + toLinear(skyColor) * 0.12 * up;
-                vec3 direct = toLinear(lightColor) * nDotL * shadow;
+                vec3 ambient = ambientColor * mix(0.55, 1.25, up) + skyColor * (0.12 * up);
+                vec3 direct = lightColor * (nDotL * shadow);
                 float shininess = mix(8.0, 160.0, smoothness * smoothness);
                 vec3 h = normalize(l + v);
                 float specular = pow(max(dot(n, h), 0.0), shininess) * smoothness * 0.9 * (shininess + 8.0) / 64.0;
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.18;
-                color = albedo * (ambient + direct) + toLinear(lightColor) * specular * nDotL * shadow
-                      + toLinear(skyColor) * rim * up + toLinear(emission);
+                float away = 1.0 - max(dot(n, v), 0.0);
+                away *= away;
+                float rim = away * away * 0.18;
+                color = albedo * (ambient + direct) + lightColor * (specular * nDotL * shadow)
+                      + skyColor * (rim * up) + emission;
             }
             // No discard past the fog's end: a shader that may discard loses the early depth test. Beyond it the
             // colour is the fog's, which is also what the sky shows below the horizon.
             float fog = smoothstep(fogRange.x, fogRange.y, distance);
-            color = mix(color, toLinear(fogColor), fog * fog);
-            finalColor = vec4(toSrgb(color), base.a);
+            color = mix(color, fogColor, fog * fog);
+            finalColor = vec4(toSrgb(color), alpha);
         }
         """;
 
@@ -193,16 +201,14 @@ internal static class Shaders
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         out vec4 finalColor;
-        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
         void main()
         {
             vec3 d = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
-            vec3 top = toLinear(skyTop), horizon = toLinear(skyHorizon), fog = toLinear(fogColor);
             float up = max(d.y, 0.0);
-            vec3 c = mix(horizon, top, pow(up, 0.55));
-            c = mix(fog, c, smoothstep(0.0, 0.08, up));
+            vec3 c = mix(skyHorizon, skyTop, pow(up, 0.55));
+            c = mix(fogColor, c, smoothstep(0.0, 0.08, up));
             float s = max(dot(d, -sunDirection), 0.0);
-            c += toLinear(sunColor) * (pow(s, 900.0) * 1.5 + pow(s, 24.0) * 0.12) * smoothstep(-0.02, 0.02, d.y);
+            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 24.0) * 0.12) * smoothstep(-0.02, 0.02, d.y);
             finalColor = vec4(pow(c, vec3(1.0 / 2.2)), 1.0);
         }
         """;

@@ -23,7 +23,6 @@ internal static partial class Gl
     public const uint Clockwise = 0x0900, CounterClockwise = 0x0901;
     public const uint None = 0;
     public const uint Renderer = 0x1F01;
-    public const uint TimeElapsed = 0x88BF, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
     public const uint NoError = 0;
 
     static Gl() => NativeLibrary.SetDllImportResolver(typeof(Gl).Assembly, Resolve);
@@ -55,12 +54,6 @@ internal static partial class Gl
     [LibraryImport(Library, EntryPoint = "glFinish")] public static partial void Finish();
     [LibraryImport(Library, EntryPoint = "glGetError")] public static partial uint GetError();
     [LibraryImport(Library, EntryPoint = "glGetString")] public static partial IntPtr GetString(uint name);
-    [LibraryImport(Library, EntryPoint = "glGenQueries")] public static unsafe partial void GenQueries(int n, uint* ids);
-    [LibraryImport(Library, EntryPoint = "glDeleteQueries")] public static unsafe partial void DeleteQueries(int n, uint* ids);
-    [LibraryImport(Library, EntryPoint = "glBeginQuery")] public static partial void BeginQuery(uint target, uint id);
-    [LibraryImport(Library, EntryPoint = "glEndQuery")] public static partial void EndQuery(uint target);
-    [LibraryImport(Library, EntryPoint = "glGetQueryObjectuiv")] public static unsafe partial void GetQueryObject(uint id, uint name, uint* value);
-    [LibraryImport(Library, EntryPoint = "glGetQueryObjectui64v")] public static unsafe partial void GetQueryObject64(uint id, uint name, ulong* value);
 
     /// <summary>The name of the renderer behind the current context ("llvmpipe (LLVM 15.0.7, 256 bits)", a GPU's name).</summary>
     public static string RendererName() => System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GetString(Renderer)) ?? "";

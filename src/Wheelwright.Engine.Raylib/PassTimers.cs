@@ -1,70 +1,52 @@
+using System.Diagnostics;
+
 namespace Wheelwright.Engine.Raylib;
 
 /// <summary>
-/// Device time of each pass of the window's frame, from GL timer queries. A query is read a few frames after it
-/// was issued, when the device has long finished it, so timing never stalls the frame; a pass drawn more than
-/// once in a frame (several cameras) is timed the first time only.
+/// Time of each pass of the window's frame, device work included. Every <see cref="Interval"/>th frame is a
+/// profiled one: the device is finished at each pass boundary and the wall time between boundaries is the pass's.
+/// Finishing splits the device's work in ways a normal frame does not (a tiled software rasteriser would draw
+/// the passes of one target together), so the host leaves profiled frames out of its frame times. GL timer
+/// queries are no help here: a software rasteriser reports them as time spent waiting, not working.
 /// </summary>
-internal sealed unsafe class PassTimers : IDisposable
+internal sealed class PassTimers
 {
-    private const int FramesInFlight = 3;
+    public const int Interval = 15;
 
-    private readonly uint[] _ids = new uint[FramesInFlight * RenderStats.PassCount];
-    private readonly bool[] _issued = new bool[FramesInFlight * RenderStats.PassCount];
-    private int _slot;
+    private RenderStats? _stats;
+    private int _frame;
     private int _open = -1;
-    private bool _created;
+    private long _start;
 
-    /// <summary>Off unless frame times are measured: queries cost a little on every pass.</summary>
+    /// <summary>Off unless frame times are measured.</summary>
     public bool Enabled { get; set; }
 
-    /// <summary>Starts a frame: the oldest frame's results go into <paramref name="stats"/>.</summary>
+    /// <summary>This frame finishes the device at each pass and is no sample of a normal frame's time.</summary>
+    public bool Profiling { get; private set; }
+
     public void BeginFrame(RenderStats stats)
     {
-        if (!Enabled) return;
-        if (!_created)
-        {
-            fixed (uint* p = _ids) Gl.GenQueries(_ids.Length, p);
-            _created = true;
-        }
-        _slot = (_slot + 1) % FramesInFlight;
-        for (int pass = 0; pass < RenderStats.PassCount; pass++)
-        {
-            int i = _slot * RenderStats.PassCount + pass;
-            if (!_issued[i]) continue;
-            _issued[i] = false;
-            uint available = 0;
-            Gl.GetQueryObject(_ids[i], Gl.QueryResultAvailable, &available);
-            if (available == 0) continue;
-            ulong nanoseconds = 0;
-            Gl.GetQueryObject64(_ids[i], Gl.QueryResult, &nanoseconds);
-            stats.Pass((RenderPass)pass).Milliseconds = nanoseconds / 1e6;
-        }
+        Profiling = Enabled && ++_frame % Interval == 0;
+        _stats = stats;
+        _open = -1;
     }
 
     public void Begin(RenderPass pass)
     {
-        if (!Enabled || !_created) return;
+        if (!Profiling) return;
         End();
-        int i = _slot * RenderStats.PassCount + (int)pass;
-        if (_issued[i]) return;
-        Gl.BeginQuery(Gl.TimeElapsed, _ids[i]);
-        _issued[i] = true;
-        _open = i;
+        _open = (int)pass;
+        _start = Stopwatch.GetTimestamp();
     }
 
     public void End()
     {
-        if (_open < 0) return;
-        Gl.EndQuery(Gl.TimeElapsed);
+        if (_open < 0 || _stats is null) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Gl.Finish();
+        ref var pass = ref _stats.Pass((RenderPass)_open);
+        double ms = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+        pass.Milliseconds = double.IsNaN(pass.Milliseconds) ? ms : pass.Milliseconds + ms;
         _open = -1;
-    }
-
-    public void Dispose()
-    {
-        if (!_created) return;
-        End();
-        fixed (uint* p = _ids) Gl.DeleteQueries(_ids.Length, p);
-        _created = false;
     }
 }

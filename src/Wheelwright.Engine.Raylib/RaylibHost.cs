@@ -43,7 +43,7 @@ public static class RaylibHost
                     // Wait for the GPU so the time covers the frame's whole cost, not just its submission.
                     Rl.Rlgl.DrawRenderBatchActive();
                     Gl.Finish();
-                    times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    if (!window.Renderer.LastFrameProfiled) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 }
                 frame++;
                 bool lastFrame = frame == options.FrameLimit || world.QuitRequested;

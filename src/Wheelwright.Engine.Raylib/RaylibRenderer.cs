@@ -87,12 +87,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Graphics tier of the device, from <see cref="RendererName"/> (see <see cref="GraphicsTierDetector"/>).</summary>
     public int GraphicsTier { get; }
 
-    /// <summary>Time each pass on the device (see <see cref="RenderStats"/>); the host turns it on when it measures frames.</summary>
+    /// <summary>Time each pass now and then (see <see cref="PassTimers"/>); the host turns it on when it measures frames.</summary>
     public bool MeasurePassTimes
     {
         get => _timers.Enabled;
         set => _timers.Enabled = value;
     }
+
+    /// <summary>The last frame stopped at each pass to time it, so its own time is no sample of a normal frame.</summary>
+    public bool LastFrameProfiled => _timers.Profiling;
 
     /// <summary>The UI font file in use, or null when raylib's built-in font stands in.</summary>
     public string? FontPath => _font.Path;
@@ -557,7 +560,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _meshes.Clear();
         _textures.Clear();
         foreach (var cascade in _cascades) cascade.Dispose();
-        _timers.Dispose();
         foreach (var program in _litPrograms.Values) program.Dispose();
         _litPrograms.Clear();
         _font.Dispose();

@@ -144,6 +144,8 @@ public sealed class RaylibWindowTests
             {
                 w.Renderer.Overlay.Arc(new Vector2(100, 100), 40, 30, 0, 360, Color.Black);
                 w.Renderer.Overlay.Text("Pass", new Vector2(200, 20), 20, Color.Black);
+                w.Renderer.Overlay.FillRect(new Rect(300, 60, 40, 30), new Color(0.1f, 0.2f, 0.9f));
+                w.Renderer.Overlay.Text("Same atlas", new Vector2(200, 100), 20, Color.Black);
                 w.Renderer.Render(w);
                 var s = w.Renderer.Stats;
                 counted = (s.Pass(RenderPass.Opaque).DrawCalls, s.Pass(RenderPass.Sky).DrawCalls, s.Pass(RenderPass.Shadow).DrawCalls,
@@ -157,8 +159,10 @@ public sealed class RaylibWindowTests
         Assert.Equal((2, 1), (counted.Opaque, counted.Sky));
         // Both shadow cascades see the box and the ground.
         Assert.Equal(4, counted.Shadow);
-        // Shapes, then the font's atlas.
+        // Shapes, then the font's atlas, which the rectangle after the text and the text after it share.
         Assert.Equal(2, counted.Overlay);
+        var panel = shot.GetPixel(320, 75);
+        Assert.True(MathF.Abs(panel.B - 0.9f) < 0.02f && MathF.Abs(panel.R - 0.1f) < 0.02f, $"The rectangle drawn from the atlas is {panel}.");
         Assert.Equal(12 + 2 + 2, counted.Triangles);
     }
 

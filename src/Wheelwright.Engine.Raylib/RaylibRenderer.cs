@@ -21,6 +21,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private readonly FrameObjects _objects = new();
     private readonly VisibleSet _visible = new();
+    private readonly StaticBatches _batches = new();
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly PassTimers _timers = new();
@@ -112,6 +113,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Stats.Reset();
         _timers.BeginFrame(Stats);
         _objects.Gather(world);
+        _batches.Update(_objects.Renderers);
         _windowCameras.Clear();
         _targetCameras.Clear();
         foreach (var cam in _objects.Cameras)
@@ -221,7 +223,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _viewMirrored = view.GetDeterminant() < 0;
         float shadowDistance = settings.Shadows == ShadowQuality.Off ? 0f
             : MathF.Min(MathF.Min(settings.ShadowDistance, settings.MaxShadowDistance), drawDistance);
-        _visible.Collect(_objects.Renderers, cam, drawDistance, shadowDistance);
+        _visible.Collect(_objects.Renderers, cam, drawDistance, shadowDistance, _batches);
         Stats.Culled += _visible.Culled;
 
         var light = FindSun(out var lightColor);
@@ -325,7 +327,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             foreach (var item in _visible.Casters)
             {
                 if (!frustum.Intersects(item.Bounds)) continue;
-                var mesh = _meshes.Get(item.Renderer.Mesh!);
+                var mesh = _meshes.Get(item.Mesh);
                 Rl.Raylib.DrawMesh(mesh, _flatMaterial, Matrix4x4.Transpose(item.World));
                 Stats.Count(RenderPass.Shadow, mesh.TriangleCount);
             }
@@ -407,8 +409,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawLit(in DrawItem item, RenderPass pass)
     {
-        var r = item.Renderer;
-        var m = r.Material;
+        var m = item.Material;
         var lit = _lit;
         var maps = lit.Material.Maps;
         var texture = m.Texture is null ? _white : _textures.Get(m.Texture);
@@ -431,7 +432,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // keeps both culling and the shader's front-facing test right.
         bool mirrored = item.World.GetDeterminant() < 0 != _viewMirrored;
         if (mirrored) { Rl.Rlgl.DrawRenderBatchActive(); Gl.FrontFace(Gl.Clockwise); }
-        var mesh = _meshes.Get(r.Mesh!);
+        var mesh = _meshes.Get(item.Mesh);
         Rl.Raylib.DrawMesh(mesh, lit.Material, Matrix4x4.Transpose(item.World));
         if (mirrored) { Rl.Rlgl.DrawRenderBatchActive(); Gl.FrontFace(Gl.CounterClockwise); }
         Stats.Count(pass, mesh.TriangleCount);
@@ -451,7 +452,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _outlined.Clear();
             foreach (var r in outline.Renderers)
                 if (r is { IsVisible: true } && cam.DrawsLayer(r.SceneObject.Layer))
-                    _outlined.Add(new DrawItem(r, r.Transform.LocalToWorld, default, 0));
+                    _outlined.Add(new DrawItem(r.Mesh!, r.Material, r.Transform.LocalToWorld, default, 0, r));
             if (_outlined.Count == 0) continue;
             DrawOutline(outline, effect.LineWidth * uiScale, width, height);
         }
@@ -525,7 +526,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rl.Rlgl.DisableBackfaceCulling();
         foreach (var item in _outlined)
         {
-            var mesh = _meshes.Get(item.Renderer.Mesh!);
+            var mesh = _meshes.Get(item.Mesh);
             Rl.Raylib.DrawMesh(mesh, _flatMaterial, Matrix4x4.Transpose(item.World));
             Stats.Count(RenderPass.Outline, mesh.TriangleCount);
         }

@@ -102,4 +102,52 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(1, Mesh.Custom([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2]).TriangleCount);
         Assert.Equal(MeshGeometry.Build(Mesh.Cylinder(1, 2, 16)).Indices.Count / 3, Mesh.Cylinder(1, 2, 16).TriangleCount);
     }
+
+    [Fact]
+    public void Still_geometry_of_one_look_is_merged_and_what_moves_changes_or_goes_leaves_its_batch_at_once()
+    {
+        var camera = CameraLookingAlongZ();
+        var a = Box("a", new Vector3(1, 2, 8));
+        var b = Box("b", new Vector3(2.5f, 2, 8));
+        var c = Box("c", new Vector3(4, 2, 8));
+        var odd = Box("other look", new Vector3(5.5f, 2, 8));
+        odd.Material = new Material { Color = Color.Black };
+        var renderers = new List<MeshRenderer> { a, b, c, odd };
+        var batches = new StaticBatches();
+        var set = new VisibleSet();
+        void Frame(int n = 1)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                batches.Update(renderers);
+                set.Collect(renderers, camera, 100f, 20f, batches);
+            }
+        }
+
+        Frame();
+        Assert.Equal(4, set.Opaque.Count);
+        Frame(StaticBatches.SettleFrames);
+        var merged = Assert.Single(set.Opaque, i => i.Renderer is null);
+        Assert.Equal(3 * 12, merged.Mesh.TriangleCount);
+        Assert.Equal(new[] { odd }, set.Opaque.Where(i => i.Renderer is not null).Select(i => i.Renderer));
+        Assert.Equal(2, set.Casters.Count);
+
+        // Moved: drawn alone at its new place in the very frame it moved, the other two stay merged.
+        b.Transform.Position = new Vector3(2.5f, 5, 8);
+        Frame();
+        Assert.Equal(2 * 12, Assert.Single(set.Opaque, i => i.Renderer is null).Mesh.TriangleCount);
+        Assert.Equal(new Vector3(2.5f, 5, 8), Assert.Single(set.Opaque, i => i.Renderer == b).World.Translation);
+
+        // A changed look and a renderer gone: nothing left to merge, each drawn alone.
+        a.Material.Color = Color.White with { G = 0.5f };
+        renderers.Remove(c);
+        Frame();
+        Assert.Equal(new MeshRenderer?[] { a, b, odd }.ToHashSet(), set.Opaque.Select(i => i.Renderer).ToHashSet());
+
+        // Settled again: b and a are in different looks, so still one each; a steady frame allocates nothing.
+        Frame(StaticBatches.SettleFrames + 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -11,11 +11,13 @@ public sealed class HeadlessRenderer : IRenderer
 
     private readonly FrameObjects _objects = new();
     private readonly VisibleSet _visible = new();
+    private readonly StaticBatches _batches = new();
 
     public void Render(GameWorld world)
     {
         Stats.Reset();
         _objects.Gather(world);
+        _batches.Update(_objects.Renderers);
         foreach (var camera in _objects.Cameras) Walk(camera, world.RenderSettings);
         Stats.OverlayCommands = Overlay.Commands.Count;
         Overlay.Clear();
@@ -27,11 +29,11 @@ public sealed class HeadlessRenderer : IRenderer
         Stats.Cameras++;
         float drawDistance = MathF.Min(camera.FarClip, settings.DrawDistance);
         float shadowDistance = settings.Shadows == ShadowQuality.Off ? 0f : MathF.Min(settings.ShadowDistance, drawDistance);
-        _visible.Collect(_objects.Renderers, camera, drawDistance, shadowDistance);
+        _visible.Collect(_objects.Renderers, camera, drawDistance, shadowDistance, _batches);
         Stats.Culled += _visible.Culled;
-        foreach (var item in _visible.Casters) Stats.Count(RenderPass.Shadow, item.Renderer.Mesh!.TriangleCount);
-        foreach (var item in _visible.Opaque) Stats.Count(RenderPass.Opaque, item.Renderer.Mesh!.TriangleCount);
-        foreach (var item in _visible.Transparent) Stats.Count(RenderPass.Transparent, item.Renderer.Mesh!.TriangleCount);
+        foreach (var item in _visible.Casters) Stats.Count(RenderPass.Shadow, item.Mesh.TriangleCount);
+        foreach (var item in _visible.Opaque) Stats.Count(RenderPass.Opaque, item.Mesh.TriangleCount);
+        foreach (var item in _visible.Transparent) Stats.Count(RenderPass.Transparent, item.Mesh.TriangleCount);
         Stats.MeshDrawCalls += _visible.Opaque.Count + _visible.Transparent.Count;
     }
 

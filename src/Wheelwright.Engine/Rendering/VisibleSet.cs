@@ -24,7 +24,8 @@ public sealed class VisibleSet
     /// <summary>Renderers of the camera's layers left out by culling.</summary>
     public int Culled { get; private set; }
 
-    public void Collect(IReadOnlyList<MeshRenderer> renderers, Camera camera, float drawDistance, float shadowDistance)
+    /// <summary>Fills the lists for one camera; renderers drawn through an intact batch of <paramref name="batches"/> come as the batch.</summary>
+    public void Collect(IReadOnlyList<MeshRenderer> renderers, Camera camera, float drawDistance, float shadowDistance, StaticBatches? batches = null)
     {
         Opaque.Clear();
         Transparent.Clear();
@@ -38,20 +39,35 @@ public sealed class VisibleSet
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh is null || !camera.DrawsLayer(r.SceneObject.Layer)) continue;
+            if (r.Mesh is null || !camera.DrawsLayer(r.SceneObject.Layer) || batches?.IsBatched(r) == true) continue;
             var world = r.Transform.LocalToWorld;
             var bounds = r.Mesh.LocalBounds.Transformed(world);
-            float nearestSq = Vector3.DistanceSquared(Vector3.Clamp(camPos, bounds.Min, bounds.Max), camPos);
-            var item = new DrawItem(r, world, bounds, Vector3.DistanceSquared(camPos, bounds.Center));
-            if (r.CastShadows && casterReach > 0 && nearestSq <= casterSq) Casters.Add(item);
-            if (nearestSq > maxSq || !frustum.Intersects(bounds))
+            var item = new DrawItem(r.Mesh, r.Material, world, bounds, Vector3.DistanceSquared(camPos, bounds.Center), r);
+            Add(item, r.CastShadows, frustum, camPos, maxSq, casterReach, casterSq);
+        }
+        if (batches is not null)
+        {
+            foreach (var b in batches.Intact)
             {
-                Culled++;
-                continue;
+                if (!camera.DrawsLayer(b.Layer)) continue;
+                var item = new DrawItem(b.Mesh!, b.Material, Matrix4x4.Identity, b.Bounds, Vector3.DistanceSquared(camPos, b.Bounds.Center), null);
+                Add(item, b.CastShadows, frustum, camPos, maxSq, casterReach, casterSq);
             }
-            (r.Material.IsTransparent ? Transparent : Opaque).Add(item);
         }
         Opaque.Sort(NearFirst);
         Transparent.Sort(FarFirst);
+    }
+
+    private void Add(in DrawItem item, bool castShadows, in Frustum frustum, Vector3 camPos, float maxSq, float casterReach, float casterSq)
+    {
+        var bounds = item.Bounds;
+        float nearestSq = Vector3.DistanceSquared(Vector3.Clamp(camPos, bounds.Min, bounds.Max), camPos);
+        if (castShadows && casterReach > 0 && nearestSq <= casterSq) Casters.Add(item);
+        if (nearestSq > maxSq || !frustum.Intersects(bounds))
+        {
+            Culled++;
+            return;
+        }
+        (item.Material.IsTransparent ? Transparent : Opaque).Add(item);
     }
 }

@@ -8,8 +8,9 @@ namespace Wheelwright.Benchmarks.Rendering;
 
 /// <summary>
 /// The CPU side of drawing a frame of the heaviest level (The City, 1280×720, Low and High): the renderer's walk of
-/// the scene, culling against the view and the draw distance, picking the shadow casters near the camera and
-/// sorting the draw lists, which the window back end does before it issues a single GL call; and the whole
+/// the scene, following which renderers hold still in their merged batches, culling against the view and the draw
+/// distance, picking the shadow casters near the camera and sorting the draw lists, which the window back end does
+/// before it issues a single GL call; and the whole
 /// headless frame around it (components, physics, UI layout and the same walk). Steady frames must allocate
 /// nothing. The counts of one frame are printed at set-up.
 /// </summary>
@@ -52,7 +53,7 @@ public class RenderFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 
-    [Benchmark(Baseline = true, Description = "Scene walk, culling, casters, sorting")]
+    [Benchmark(Baseline = true, Description = "Scene walk, batches, culling, casters, sorting")]
     public void RenderWalk() => _renderer.Render(_world);
 
     [Benchmark(Description = "Headless frame (components, physics, UI layout, walk)")]

@@ -15,7 +15,8 @@ public static class QualityPresets
     /// <summary>
     /// Switches the world's render settings to a preset. Low keeps a single cheap shadow map over a short
     /// distance, so cars still stand on their shadows. On the weakest tier (software rasterisers) multisampling
-    /// costs more than it shows and stays off at every preset.
+    /// costs more than it shows and stays off at every preset, and shadow maps are at most 1024 texels a side:
+    /// drawing a 2048 one there costs as much as shading the whole screen.
     /// </summary>
     public static void Apply(RenderSettings settings, int preset)
     {
@@ -51,7 +52,11 @@ public static class QualityPresets
             default:
                 throw new ArgumentOutOfRangeException(nameof(preset), preset, "Quality preset must be 6 (Low), 7 (Medium) or 8 (High).");
         }
-        if (settings.GraphicsTier <= 0) settings.AntiAliasing = 0;
+        if (settings.GraphicsTier <= 0)
+        {
+            settings.AntiAliasing = 0;
+            settings.ShadowMapSize = Math.Min(settings.ShadowMapSize, 1024);
+        }
         settings.QualityPreset = preset;
     }
 }

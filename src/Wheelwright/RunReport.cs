@@ -11,7 +11,7 @@ internal sealed class RunReport
     private readonly JsonObject _json;
     private RunReport(JsonObject json) => _json = json;
 
-    public static RunReport Build(string scene, GameWorld world, ILogger log, FrameClock clock) => new(new JsonObject
+    public static RunReport Build(string scene, GameWorld world, ILogger log, FrameClock clock, RenderStatsLog render) => new(new JsonObject
     {
         ["scene"] = scene,
         ["frames"] = world.Time.FrameCount,
@@ -22,6 +22,7 @@ internal sealed class RunReport
         ["frameMsMedian"] = Math.Round(clock.Percentile(0.5), 3),
         ["frameMsP99"] = Math.Round(clock.Percentile(0.99), 3),
         ["cloud"] = CloudState(),
+        ["render"] = render.ToJson(world.RenderSettings),
     });
 
     /// <summary>What the run knew of the player's account at the end; null without a cloud manager.</summary>

@@ -133,7 +133,7 @@ public sealed class CommandLineTests
     public void The_screens_built_in_code_are_found_by_their_mark()
     {
         Assert.Equal(
-            ["BuildTest", "DialogsShowcase", "PhysicsTest", "RenderShowcase", "Settings", "UiShowcase"],
+            ["BuildTest", "DialogsShowcase", "PhysicsTest", "RenderCalibration", "RenderShowcase", "Settings", "UiShowcase"],
             GameContent.ShowcaseScenes().Select(s => s.Name));
     }
 }

@@ -36,6 +36,10 @@ public sealed class CloudConnection
         where T : class
     {
         var connection = Current;
+        // A reply belongs to the connection it was sent on: once that connection is replaced (another backend),
+        // its late replies would act on a game that has moved on, so they are dropped.
+        if (onSuccess is { } success) onSuccess = reply => { if (Current == connection) success(reply); };
+        if (onError is { } failure) onError = error => { if (Current == connection) failure(error); };
         if (connection is null)
         {
             Fail(endpoint, "no backend is configured", onError);

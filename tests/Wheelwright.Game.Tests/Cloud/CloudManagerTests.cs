@@ -90,6 +90,22 @@ public class CloudManagerTests
     }
 
     [Fact]
+    public void A_reply_that_comes_back_after_its_connection_was_replaced_is_dropped()
+    {
+        using var t = new GameTestWorld();
+        t.CloudWorld();
+        int answers = 0;
+        using (CloudTestBackend.Offline())
+            CloudConnection.Call<GetTitleDataResult>("GetTitleData", c => c.GetTitleDataAsync(new GetTitleDataRequest()), _ => answers++, _ => answers++);
+        using var next = CloudTestBackend.Offline();
+        CloudConnection.Call<GetTitleDataResult>("GetTitleData", c => c.GetTitleDataAsync(new GetTitleDataRequest()), _ => answers++, _ => answers++);
+
+        t.StepUntil(() => answers > 0, Patience);
+        t.StepFor(TimeSpan.FromMilliseconds(300));
+        Assert.Equal(1, answers);
+    }
+
+    [Fact]
     public void When_logged_in_a_user_action_runs_at_once_and_sends_nothing()
     {
         using var backend = CloudTestBackend.Start();

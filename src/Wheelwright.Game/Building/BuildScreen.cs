@@ -2,6 +2,7 @@ using System.Numerics;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Economy;
+using Wheelwright.Game.Models;
 
 namespace Wheelwright.Game.Building;
 
@@ -14,6 +15,10 @@ public static class BuildScreen
 {
     public const float DRAWER_HEIGHT = 156f;
     public const float MENU_WIDTH = 260f;
+    public const float HISTORY_BUTTON_WIDTH = 96f;
+    public const string UndoCaption = "Undo";
+    public const string RedoCaption = "Redo";
+    public const string ClearCaption = "Clear";
     private const float MenuRowHeight = 40f;
 
     /// <summary>Creates the screen; the builder's menu and button fields and the inventory's drawer fields are set.</summary>
@@ -36,8 +41,10 @@ public static class BuildScreen
         hinter.carBuilder = carBuilder;
         hinter.label = hints;
 
+        // Under the saved-vehicles strip, which opens over them.
+        CreateHistoryRow(canvas, carBuilder);
         // Before the build menu: later siblings draw and take the pointer first, and the menu must never sit under the strip.
-        Models.SavedModelsPanel.Create(canvas, carBuilder);
+        SavedModelsPanel.Create(canvas, carBuilder);
 
         var drawer = canvas.Panel("PartDrawer").Place(AnchorPreset.StretchBottom, new Vector2(-24, DRAWER_HEIGHT), new Vector2(0, -12));
         var area = drawer.Group("DrawerArea");
@@ -77,6 +84,21 @@ public static class BuildScreen
         carBuilder.buildMenuPanel = menu.SceneObject;
         menu.SceneObject.SetActive(false);
         return canvas;
+    }
+
+    /// <summary>Undo, redo and clear in a row beside the garage button.</summary>
+    private static void CreateHistoryRow(Canvas canvas, CarBuilder carBuilder)
+    {
+        float x = SavedModelsPanel.MARGIN * 2 + SavedModelsPanel.GARAGE_BUTTON_WIDTH;
+        var size = new Vector2(HISTORY_BUTTON_WIDTH, SavedModelsPanel.GARAGE_BUTTON_HEIGHT);
+        Button At(int slot, string caption, Action onClick) => canvas
+            .Button(caption, onClick, ButtonStyle.Secondary)
+            .Place(AnchorPreset.TopLeft, size, new Vector2(x + slot * (HISTORY_BUTTON_WIDTH + SavedModelsPanel.MARGIN), SavedModelsPanel.TOP_OFFSET));
+        var buttons = canvas.SceneObject.AddComponent<HistoryButtons>();
+        buttons.carBuilder = carBuilder;
+        buttons.undoButton = At(0, UndoCaption, carBuilder.Undo);
+        buttons.redoButton = At(1, RedoCaption, carBuilder.Redo);
+        At(2, ClearCaption, carBuilder.ClearCar);
     }
 
     private static SceneObject MenuButton(Component menu, string caption, Action onClick, ButtonStyle style, float width) =>

@@ -16,6 +16,8 @@ public static class BuildScreen
     public const float DRAWER_HEIGHT = 156f;
     public const float MENU_WIDTH = 260f;
     public const float HISTORY_BUTTON_WIDTH = 96f;
+    public const float BALANCE_WIDTH = 480f;
+    public const float MARKER_SIZE = 18f;
     public const string UndoCaption = "Undo";
     public const string RedoCaption = "Redo";
     public const string ClearCaption = "Clear";
@@ -41,6 +43,7 @@ public static class BuildScreen
         hinter.carBuilder = carBuilder;
         hinter.label = hints;
 
+        CreateBalance(canvas, carBuilder);
         // Under the saved-vehicles strip, which opens over them.
         CreateHistoryRow(canvas, carBuilder);
         // Before the build menu: later siblings draw and take the pointer first, and the menu must never sit under the strip.
@@ -99,6 +102,28 @@ public static class BuildScreen
         buttons.undoButton = At(0, UndoCaption, carBuilder.Undo);
         buttons.redoButton = At(1, RedoCaption, carBuilder.Redo);
         At(2, ClearCaption, carBuilder.ClearCar);
+    }
+
+    /// <summary>The mass and balance line under the garage and history row, and the centre-of-mass marker.</summary>
+    private static void CreateBalance(Canvas canvas, CarBuilder carBuilder)
+    {
+        var theme = UiTheme.Default;
+        // First: the marker sits over the car, under every control.
+        var marker = canvas.Image(theme.Accent, "CentreOfMass").Place(AnchorPreset.TopLeft, new Vector2(MARKER_SIZE, MARKER_SIZE));
+        marker.CornerRadius = MARKER_SIZE / 2f;
+        marker.BorderThickness = 3;
+        marker.BorderColor = Color.FromHex("#1b1405");
+        marker.RaycastTarget = false;
+        var label = canvas.Label("", theme.FontSmall, HorizontalAlign.Left, "Balance")
+            .Place(AnchorPreset.TopLeft, new Vector2(BALANCE_WIDTH, 30), new Vector2(SavedModelsPanel.MARGIN, SavedModelsPanel.TOP_OFFSET + SavedModelsPanel.GARAGE_BUTTON_HEIGHT + 8));
+        label.Backdrop = Color.FromHex("#0d1016c8");
+        label.Wrap = true;
+        label.AutoSize = true;
+        label.RaycastTarget = false;
+        var indicator = canvas.SceneObject.AddComponent<BalanceIndicator>();
+        indicator.carBuilder = carBuilder;
+        indicator.label = label;
+        indicator.marker = marker;
     }
 
     private static SceneObject MenuButton(Component menu, string caption, Action onClick, ButtonStyle style, float width) =>

@@ -29,6 +29,11 @@ public class UndoThroughScreenTests
         p.HoldBeside("Cube", block, new Vector3(1.1f, 0, 0));
         p.Click("Connect (Enter)");
         Assert.Equal(2, car.GetPartsCount());
+        // The balance line: two blocks and no wheels yet weigh, and warn of nothing.
+        p.Step(20);
+        var balance = p.World.FindFirst<BalanceIndicator>()!;
+        Assert.Equal($"Mass {balance.Balance!.Mass:0.#} kg", balance.label!.Text);
+        Assert.True(balance.marker!.SceneObject.ActiveSelf);
 
         Chord(p, Key.Z);
         Assert.Equal(1, car.GetPartsCount());

@@ -333,12 +333,10 @@ public sealed partial class PhysicsWorld
                 pulled.Kind = PulledKind.MoveTarget;
                 continue;
             }
-            if (!b.IsActive) continue;
-            if (!rb.IsKinematic)
-            {
-                var w = b.AngularVelocity;
-                if (((Vector3)w).LengthSquared() > rb.MaxAngularVelocity * rb.MaxAngularVelocity) b.AngularVelocity = rb.ClampAngular(w);
-            }
+            // A kinematic body with no move follows its transform: writing its pose back would only add rounding.
+            if (!b.IsActive || rb.IsKinematic) continue;
+            var w = b.AngularVelocity;
+            if (((Vector3)w).LengthSquared() > rb.MaxAngularVelocity * rb.MaxAngularVelocity) b.AngularVelocity = rb.ClampAngular(w);
             Quaternion q = b.Orientation;
             pulled.Kind = PulledKind.Moved;
             pulled.Rotation = q;

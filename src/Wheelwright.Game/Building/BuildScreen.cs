@@ -2,6 +2,7 @@ using System.Numerics;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Economy;
+using Wheelwright.Game.Models;
 
 namespace Wheelwright.Game.Building;
 
@@ -14,6 +15,12 @@ public static class BuildScreen
 {
     public const float DRAWER_HEIGHT = 156f;
     public const float MENU_WIDTH = 260f;
+    public const float HISTORY_BUTTON_WIDTH = 96f;
+    public const float BALANCE_WIDTH = 480f;
+    public const float MARKER_SIZE = 18f;
+    public const string UndoCaption = "Undo";
+    public const string RedoCaption = "Redo";
+    public const string ClearCaption = "Clear";
     private const float MenuRowHeight = 40f;
 
     /// <summary>Creates the screen; the builder's menu and button fields and the inventory's drawer fields are set.</summary>
@@ -36,8 +43,11 @@ public static class BuildScreen
         hinter.carBuilder = carBuilder;
         hinter.label = hints;
 
+        CreateBalance(canvas, carBuilder);
+        // Under the saved-vehicles strip, which opens over them.
+        CreateHistoryRow(canvas, carBuilder);
         // Before the build menu: later siblings draw and take the pointer first, and the menu must never sit under the strip.
-        Models.SavedModelsPanel.Create(canvas, carBuilder);
+        SavedModelsPanel.Create(canvas, carBuilder);
 
         var drawer = canvas.Panel("PartDrawer").Place(AnchorPreset.StretchBottom, new Vector2(-24, DRAWER_HEIGHT), new Vector2(0, -12));
         var area = drawer.Group("DrawerArea");
@@ -77,6 +87,43 @@ public static class BuildScreen
         carBuilder.buildMenuPanel = menu.SceneObject;
         menu.SceneObject.SetActive(false);
         return canvas;
+    }
+
+    /// <summary>Undo, redo and clear in a row beside the garage button.</summary>
+    private static void CreateHistoryRow(Canvas canvas, CarBuilder carBuilder)
+    {
+        float x = SavedModelsPanel.MARGIN * 2 + SavedModelsPanel.GARAGE_BUTTON_WIDTH;
+        var size = new Vector2(HISTORY_BUTTON_WIDTH, SavedModelsPanel.GARAGE_BUTTON_HEIGHT);
+        Button At(int slot, string caption, Action onClick) => canvas
+            .Button(caption, onClick, ButtonStyle.Secondary)
+            .Place(AnchorPreset.TopLeft, size, new Vector2(x + slot * (HISTORY_BUTTON_WIDTH + SavedModelsPanel.MARGIN), SavedModelsPanel.TOP_OFFSET));
+        var buttons = canvas.SceneObject.AddComponent<HistoryButtons>();
+        buttons.carBuilder = carBuilder;
+        buttons.undoButton = At(0, UndoCaption, carBuilder.Undo);
+        buttons.redoButton = At(1, RedoCaption, carBuilder.Redo);
+        At(2, ClearCaption, carBuilder.ClearCar);
+    }
+
+    /// <summary>The mass and balance line under the garage and history row, and the centre-of-mass marker.</summary>
+    private static void CreateBalance(Canvas canvas, CarBuilder carBuilder)
+    {
+        var theme = UiTheme.Default;
+        // First: the marker sits over the car, under every control.
+        var marker = canvas.Image(theme.Accent, "CentreOfMass").Place(AnchorPreset.TopLeft, new Vector2(MARKER_SIZE, MARKER_SIZE));
+        marker.CornerRadius = MARKER_SIZE / 2f;
+        marker.BorderThickness = 3;
+        marker.BorderColor = Color.FromHex("#1b1405");
+        marker.RaycastTarget = false;
+        var label = canvas.Label("", theme.FontSmall, HorizontalAlign.Left, "Balance")
+            .Place(AnchorPreset.TopLeft, new Vector2(BALANCE_WIDTH, 30), new Vector2(SavedModelsPanel.MARGIN, SavedModelsPanel.TOP_OFFSET + SavedModelsPanel.GARAGE_BUTTON_HEIGHT + 8));
+        label.Backdrop = Color.FromHex("#0d1016c8");
+        label.Wrap = true;
+        label.AutoSize = true;
+        label.RaycastTarget = false;
+        var indicator = canvas.SceneObject.AddComponent<BalanceIndicator>();
+        indicator.carBuilder = carBuilder;
+        indicator.label = label;
+        indicator.marker = marker;
     }
 
     private static SceneObject MenuButton(Component menu, string caption, Action onClick, ButtonStyle style, float width) =>

@@ -85,7 +85,7 @@ internal static class AnalyticsFileReader
             if (root.TryGetProperty("parameters", out var p) && p.ValueKind == JsonValueKind.Object)
                 foreach (var member in p.EnumerateObject()) parameters[member.Name] = member.Value.Clone();
             parameters.TryAdd(EventIdParameter, JsonSerializer.SerializeToElement(id));
-            return (id, new AnalyticsEvent(name.GetString()!, time, parameters));
+            return (id, new AnalyticsEvent(name.GetString()!, time, parameters, id));
         }
         catch (JsonException)
         {

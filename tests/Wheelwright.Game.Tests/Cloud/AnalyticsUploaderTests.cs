@@ -83,6 +83,23 @@ public class AnalyticsUploaderTests
     }
 
     [Fact]
+    public async Task A_batch_sent_again_after_a_crash_before_its_mark_is_stored_once()
+    {
+        using var folder = new EventFolder();
+        for (int i = 0; i < 40; i++) folder.Recorder.Record("drive", new Dictionary<string, object> { ["n"] = i });
+        var lines = File.ReadAllText(folder.Recorder.FilePath);
+        await using var backend = await Backend.StartAsync(folder.Path);
+        using (var first = folder.Uploader()) Assert.True(await first.SendPendingAsync(await backend.LoginAsync()));
+
+        // The game died after the backend took the batch, before it marked it sent: the next start sends it again.
+        File.WriteAllText(folder.Recorder.FilePath, lines);
+        File.Delete(folder.Recorder.FilePath + ".sent");
+        using var second = folder.Uploader();
+        Assert.True(await second.SendPendingAsync(await backend.LoginAsync()));
+        Assert.Equal(Enumerable.Range(0, 40), backend.Events().Select(e => e.Parameters.GetProperty("n").GetInt32()));
+    }
+
+    [Fact]
     public async Task Bad_lines_and_refused_events_are_logged_and_hold_up_no_other_event()
     {
         using var folder = new EventFolder();

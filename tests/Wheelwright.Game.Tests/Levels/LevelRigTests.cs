@@ -28,18 +28,23 @@ public class LevelRigTests
     [InlineData("TheCity", true)]
     [InlineData("PerformanceTest", true)]
     [InlineData("Adventure", false)]
+    [InlineData("Quest1", false)]
+    [InlineData("Quest2", false)]
+    [InlineData("Quest3", true)]
+    [InlineData("Quest4", false)]
+    [InlineData("Quest5", true)]
     public void Knocked_about_props_are_back_in_their_start_pose_when_the_player_goes_back_to_building(string level, bool hasProps)
     {
         using var run = LevelRun.Open(level, "Buggy", drive: true, """[{"t": 0, "throttle": 1}]""");
-        for (int i = 0; i < 60 * 10 && !run.Manager.isDriving(); i++) run.Step();
-        Assert.True(run.Manager.isDriving());
-
+        // The pose each prop is authored with: stacked crates settle during the countdown and must still go back.
         var loose = run.Test.World.FindAll<RigidBody>()
             .Where(b => !b.IsKinematic && b.SceneObject.GetComponentInParent<Wheelwright.Game.Car.Car>() is null).ToList();
+        var start = loose.Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
         Assert.Equal(hasProps, loose.Count > 0);
         foreach (var body in loose) Assert.True(body.GetComponent<Resettable>() is not null, $"{body.Name} in {level} does not reset");
 
-        var start = loose.Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
+        for (int i = 0; i < 60 * 10 && !run.Manager.isDriving(); i++) run.Step();
+        Assert.True(run.Manager.isDriving());
         foreach (var body in loose)
         {
             body.Transform.Position += new Vector3(3, 2, 1);
@@ -65,6 +70,11 @@ public class LevelRigTests
     [InlineData("TheCity")]
     [InlineData("PerformanceTest")]
     [InlineData("Adventure")]
+    [InlineData("Quest1")]
+    [InlineData("Quest2")]
+    [InlineData("Quest3")]
+    [InlineData("Quest4")]
+    [InlineData("Quest5")]
     public void A_level_loads_the_same_world_as_with_its_sets_of_objects_written_out_in_it(string level)
     {
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(GameContent.AssetsRoot, "scenes", level + ".json")))!.AsObject();

@@ -14,6 +14,11 @@ public class SceneryTests
         ["TrainingGroundsTrees"] = TreeRows.Generate,
         ["AdventureTrees"] = TreeRows.Generate,
         ["MenuTrees"] = TreeRows.Generate,
+        ["Quest1Trees"] = TreeRows.Generate,
+        ["Quest2Trees"] = TreeRows.Generate,
+        ["Quest3Trees"] = TreeRows.Generate,
+        ["Quest4Trees"] = TreeRows.Generate,
+        ["Quest5Trees"] = TreeRows.Generate,
         ["TheCityBlocks"] = CityBlocks.Generate,
     };
 

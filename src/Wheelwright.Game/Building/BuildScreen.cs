@@ -14,6 +14,8 @@ public static class BuildScreen
 {
     public const float DRAWER_HEIGHT = 156f;
     public const float MENU_WIDTH = 260f;
+    /// <summary>The hint line's width: clear of the garage button on the left and the top bar's buttons on the right.</summary>
+    public const float HINT_WIDTH = 580f;
     private const float MenuRowHeight = 40f;
 
     /// <summary>Creates the screen; the builder's menu and button fields and the inventory's drawer fields are set.</summary>
@@ -24,8 +26,8 @@ public static class BuildScreen
         var theme = UiTheme.Default;
         var canvas = UiBuilder.Canvas(scene, "BuildUI", 10);
 
-        // Narrow enough to stay clear of the top bar's buttons on the right at 1280×720: long hints wrap and shrink.
-        var hints = canvas.Label("", theme.FontBody, HorizontalAlign.Center, "Hint").Place(AnchorPreset.Top, new Vector2(640, 50), new Vector2(0, 8));
+        // Long hints wrap and shrink to fit.
+        var hints = canvas.Label("", theme.FontBody, HorizontalAlign.Center, "Hint").Place(AnchorPreset.Top, new Vector2(HINT_WIDTH, 50), new Vector2(0, 8));
         // Light text on its own dark plate: it sits over sky, city and dark roads alike.
         hints.Color = theme.Text;
         hints.Backdrop = Color.FromHex("#0d1016c8");
@@ -37,7 +39,7 @@ public static class BuildScreen
         hinter.label = hints;
 
         // Before the build menu: later siblings draw and take the pointer first, and the menu must never sit under the strip.
-        Models.SavedModelsPanel.Create(canvas, carBuilder);
+        var garage = Models.SavedModelsPanel.Create(canvas, carBuilder);
 
         var drawer = canvas.Panel("PartDrawer").Place(AnchorPreset.StretchBottom, new Vector2(-24, DRAWER_HEIGHT), new Vector2(0, -12));
         var area = drawer.Group("DrawerArea");
@@ -51,6 +53,9 @@ public static class BuildScreen
         var layout = menu.VerticalLayout(spacing: 8, padding: 12, fitContent: true);
         layout.ChildAlignment = LayoutAlign.Center;
         var buildMenu = menu.SceneObject.AddComponent<BuildMenu>();
+        buildMenu.keepClearOf.Add(drawer.RectTransform);
+        buildMenu.keepClearOf.Add(hints.RectTransform);
+        if (garage.GetComponent<Models.SavedModelsGarage>()?.button?.RectTransform is { } garageButton) buildMenu.keepClearOf.Add(garageButton);
         // Tab works in the menu while it is open, so the switches are reached from the keyboard.
         menu.SceneObject.AddComponent<KeyboardScope>();
         float rowWidth = MENU_WIDTH - 24;

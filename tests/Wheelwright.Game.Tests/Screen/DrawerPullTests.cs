@@ -14,14 +14,15 @@ public class DrawerPullTests
     public void A_slanting_pull_up_out_of_the_drawer_takes_the_part_and_leaves_the_list_where_it_was(int width, int height)
     {
         using var p = BuildSteps.OpenBuilding("TrainingGrounds", width, height);
-        var card = p.Locate("Cube");
-        var scroll = UiLocator.Find(p.Ui, "Cube")!.SceneObject.GetComponentInParent<PartSelector>()!.scrollRect!;
+        var card = p.Locate("Wheel");
+        var scroll = UiLocator.Find(p.Ui, "Wheel")!.SceneObject.GetComponentInParent<PartSelector>()!.scrollRect!;
         var before = scroll.Offset;
-        // Up and to the right at about 30 degrees, to the middle of the screen.
-        var to = new Vector2(width / 2f, height / 2f);
+        // Up and to the left, about 35 degrees, as a hand goes from a card at the right to the platform.
+        var to = card + new Vector2(-0.4f * width, -0.28f * width);
         p.Drag(card, to, moves: 16);
         Assert.Equal(before, scroll.Offset);
-        Assert.True(p.Shows("Place (Enter)"), "the part was not carried out to the platform");
+        Assert.Equal("Wheel", p.Builder.selectedPart?.ItemId);
+        Assert.NotNull(p.Builder.DraggedObject);
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public sealed class BuildMenu : Component
     /// <summary>The part to follow; set by the car builder.</summary>
     public SceneObject? target;
 
+    /// <summary>The vehicle being built: the menu keeps off it where the screen leaves room; set by the car builder.</summary>
+    public SceneObject? vehicle;
+
     /// <summary>Space between the part and the panel, in reference units.</summary>
     public const float GAP = 24f;
 
@@ -84,7 +87,30 @@ public sealed class BuildMenu : Component
         rt.AnchorMax = Vector2.Zero;
         rt.Pivot = Vector2.Zero;
         var size = rt.Size;
-        rt.AnchoredPosition = FreeSpot(point + new Vector2(GAP, -size.Y / 2f), size, canvas.Size, Obstacles(canvas));
+        var onVehicle = VehicleRect(canvas, camera) is { } v ? new[] { v } : [];
+        rt.AnchoredPosition = FreeSpot(point + new Vector2(GAP, -size.Y / 2f), size, canvas.Size, Obstacles(canvas), onVehicle);
+    }
+
+    // The vehicle's outline on the canvas: its parts' bounds, corner by corner, through the camera.
+    private Rect? VehicleRect(Canvas canvas, Engine.Camera camera)
+    {
+        if (!vehicle.Exists()) return null;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var renderer in vehicle.GetComponentsInHierarchy<MeshRenderer>())
+        {
+            var b = renderer.WorldBounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1) * b.Extents;
+                var s = camera.WorldToScreenPoint(corner);
+                if (!(s.Z > 0f) || float.IsNaN(s.X)) return null;
+                var c = canvas.ScreenToCanvas(new Vector2(s.X, s.Y));
+                min = Vector2.Min(min, c);
+                max = Vector2.Max(max, c);
+            }
+        }
+        return min.X <= max.X ? new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y) : null;
     }
 
     private List<Rect> Obstacles(Canvas canvas)
@@ -103,10 +129,16 @@ public sealed class BuildMenu : Component
 
     /// <summary>
     /// The top-left corner nearest <paramref name="wanted"/> that keeps a panel of <paramref name="size"/> inside the
-    /// canvas and <see cref="CLEARANCE"/> away from every rectangle in <paramref name="keepClear"/>; where no such
-    /// corner exists, the wanted one kept inside the canvas.
+    /// canvas and <see cref="CLEARANCE"/> away from every rectangle in <paramref name="keepClear"/>, and off those in
+    /// <paramref name="ratherClear"/> too where some corner allows it; where none does, the wanted one kept inside the canvas.
     /// </summary>
-    public static Vector2 FreeSpot(Vector2 wanted, Vector2 size, Vector2 canvasSize, IReadOnlyList<Rect> keepClear)
+    public static Vector2 FreeSpot(Vector2 wanted, Vector2 size, Vector2 canvasSize, IReadOnlyList<Rect> keepClear, IReadOnlyList<Rect>? ratherClear = null)
+    {
+        if (ratherClear is { Count: > 0 } && Nearest(wanted, size, canvasSize, [.. keepClear, .. ratherClear]) is { } clearOfAll) return clearOfAll;
+        return Nearest(wanted, size, canvasSize, keepClear) ?? KeepInside(wanted, size, canvasSize);
+    }
+
+    private static Vector2? Nearest(Vector2 wanted, Vector2 size, Vector2 canvasSize, IReadOnlyList<Rect> keepClear)
     {
         var start = KeepInside(wanted, size, canvasSize);
         // A clear spot, if any, has each edge against the canvas, an obstacle's edge, or where the panel wanted to be.
@@ -130,7 +162,7 @@ public sealed class BuildMenu : Component
             best = p;
             bestDistance = distance;
         }
-        return best ?? start;
+        return best;
     }
 
     private static bool Covers(Rect panel, IReadOnlyList<Rect> keepClear)

@@ -47,6 +47,20 @@ public class BuildMenuPlacementTests
     }
 
     [Fact]
+    public void The_menu_keeps_off_the_vehicle_where_there_is_room_and_covers_it_rather_than_the_drive_button()
+    {
+        var vehicle = new Rect(560, 280, 160, 160);
+        var beside = BuildMenu.FreeSpot(new Vector2(560, 100), Menu, Canvas, [Drawer, DriveButton], [vehicle]);
+        var menu = new Rect(beside.X, beside.Y, Menu.X, Menu.Y);
+        var overlap = menu.Intersect(vehicle);
+        Assert.False(overlap.Width > 0 && overlap.Height > 0, $"{menu} covers the vehicle");
+        // A vehicle as wide as the screen leaves no room: the menu covers it, never the drawer or the button.
+        var wide = new Rect(0, 60, 1280, 480);
+        var over = BuildMenu.FreeSpot(new Vector2(1100, 200), Menu, Canvas, [Drawer, DriveButton], [wide]);
+        Assert.Equal(new Vector2(1100 - 80, DriveButton.Y - BuildMenu.CLEARANCE - Menu.Y), over);
+    }
+
+    [Fact]
     public void With_no_clear_spot_the_menu_still_stays_on_screen()
     {
         var everything = new Rect(0, 0, 1280, 720);

@@ -269,7 +269,7 @@ public sealed class LevelScreen : Component
         manager.startDriveTutorialView = Hint(canvas, theme, "Ready to roll", "Four wheels on! Press Drive to take your vehicle for a spin.", false);
         manager.driveControllerTutorialView = Hint(canvas, theme, "Driving",
             "Steer with the wheel on the left and push the pad on the right up to go, down to brake and reverse. On a keyboard: W A S D or the arrows, Space to boost, F to fire.",
-            true);
+            true, lines: 4);
         manager.pickItemTutorialView = Hint(canvas, theme, "A spare part!", "Click the glowing crate to pick up the part inside it.", false);
         manager.modifyCarTutorialView = Hint(canvas, theme, "Use your find", "Go back to Build: the part you picked up is waiting in your drawer.", false);
     }
@@ -290,7 +290,7 @@ public sealed class LevelScreen : Component
         panel.VerticalLayout(spacing: 6, padding: 18, fitContent: true);
         var heading = panel.Label(title, theme.FontTitle).Size(width - 36, 36);
         heading.Color = theme.Accent;
-        var body = panel.Label(text, theme.FontBody).Size(width - 36, pause ? 84 : lines * 28);
+        var body = panel.Label(text, theme.FontBody).Size(width - 36, lines * 28);
         body.Wrap = true;
         var footer = panel.Label("Click anywhere to continue", theme.FontSmall).Size(width - 36, 22);
         footer.Color = theme.TextMuted;

@@ -16,7 +16,7 @@ public sealed class BuildMenu : Component
     /// <summary>The part to follow; set by the car builder.</summary>
     public SceneObject? target;
 
-    /// <summary>The vehicle being built: the menu keeps off it where the screen leaves room; set by the car builder.</summary>
+    /// <summary>The vehicle being built: the menu keeps off it and the part where the screen leaves room; set by the car builder.</summary>
     public SceneObject? vehicle;
 
     /// <summary>Space between the part and the panel, in reference units.</summary>
@@ -87,17 +87,19 @@ public sealed class BuildMenu : Component
         rt.AnchorMax = Vector2.Zero;
         rt.Pivot = Vector2.Zero;
         var size = rt.Size;
-        var onVehicle = VehicleRect(canvas, camera) is { } v ? new[] { v } : [];
-        rt.AnchoredPosition = FreeSpot(point + new Vector2(GAP, -size.Y / 2f), size, canvas.Size, Obstacles(canvas), onVehicle);
+        var inSight = new List<Rect>(2);
+        if (Outline(vehicle, canvas, camera) is { } v) inSight.Add(v);
+        if (Outline(target, canvas, camera) is { } t) inSight.Add(t);
+        rt.AnchoredPosition = FreeSpot(point + new Vector2(GAP, -size.Y / 2f), size, canvas.Size, Obstacles(canvas), inSight);
     }
 
-    // The vehicle's outline on the canvas: its parts' bounds, corner by corner, through the camera.
-    private Rect? VehicleRect(Canvas canvas, Engine.Camera camera)
+    // An object's outline on the canvas: its meshes' bounds, corner by corner, through the camera.
+    private static Rect? Outline(SceneObject? o, Canvas canvas, Engine.Camera camera)
     {
-        if (!vehicle.Exists()) return null;
+        if (!o.Exists()) return null;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var renderer in vehicle.GetComponentsInHierarchy<MeshRenderer>())
+        foreach (var renderer in o.GetComponentsInHierarchy<MeshRenderer>())
         {
             var b = renderer.WorldBounds;
             for (int i = 0; i < 8; i++)

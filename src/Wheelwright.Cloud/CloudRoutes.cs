@@ -103,8 +103,8 @@ public static class CloudRoutes
     public static readonly CloudOperation<WriteEventsRequest, WriteEventsResult> WriteEvents = new(
         "/Client/WriteEvents",
         CloudAccess.Player,
-        "Store a batch of 1 to 100 analytics events of the caller.",
-        """{"events":[{"name":"e","timestamp":"2026-01-01T00:00:00Z","parameters":{"a":1,"b":"x"}}]}""");
+        "Store a batch of 1 to 100 analytics events of the caller; an event with an eventId is stored once per player, so a batch may be sent again.",
+        """{"events":[{"name":"e","timestamp":"2026-01-01T00:00:00Z","parameters":{"a":1,"b":"x"},"eventId":"7f3c2a"}]}""");
 
     public static readonly CloudOperation<SearchItemsRequest, SearchItemsResponse> SearchItems = new(
         "/Client/SearchItems",

@@ -3,6 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
+using JitterWorkers = Jitter2.Parallelization.ThreadPool;
 
 namespace Wheelwright.Engine.Physics;
 
@@ -282,34 +283,77 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>After the step: dynamic and moved kinematic bodies write their pose into the transform.</summary>
+    /// <summary>
+    /// After the step: dynamic and moved kinematic bodies write their pose into the transform. Reading the poses out
+    /// of Jitter is most of the work and touches each body alone, so on a step with workers it is shared among them
+    /// (they are still awake); the transforms are written here, in order, as a child body's depends on its parent's.
+    /// </summary>
     private void PullPoses()
     {
-        foreach (var rb in _bodies)
+        int n = _bodies.Count;
+        if (_pulled.Length < n) _pulled = new PulledPose[Math.Max(n, _pulled.Length * 2)];
+        int batches = _stepOnWorkers ? Math.Min(JitterWorkers.Instance.ThreadCount, n / BodiesPerPullBatch) : 1;
+        if (batches > 1) Jitter2.Parallelization.Parallel.ForBatch(0, n, batches, _readPoses);
+        else ReadPoses(0, n);
+        for (int i = 0; i < n; i++)
         {
+            ref var pulled = ref _pulled[i];
+            var rb = _bodies[i];
+            if (pulled.Kind == PulledKind.Moved) WritePose(rb, pulled.Position, pulled.Rotation);
+            else if (pulled.Kind == PulledKind.MoveTarget) LandOnMoveTarget(rb, rb.Body!);
+        }
+    }
+
+    /// <summary>Bodies per batch below which sharing the pose reads costs more than it saves.</summary>
+    private const int BodiesPerPullBatch = 128;
+
+    private enum PulledKind : byte { Unchanged, Moved, MoveTarget }
+
+    private struct PulledPose
+    {
+        public PulledKind Kind;
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+
+    private PulledPose[] _pulled = [];
+
+    /// <summary>Runs on worker threads: reads only the bodies in the range and writes only their own entries.</summary>
+    private void ReadPoses(int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            ref var pulled = ref _pulled[i];
+            pulled.Kind = PulledKind.Unchanged;
+            var rb = _bodies[i];
             var b = rb.Body;
             if (b is null) continue;
             if (rb.IsKinematic && (rb.MoveTargetPosition is not null || rb.MoveTargetRotation is not null))
             {
-                // Land exactly where the move asked, whatever the integration's rounding.
-                var rot = rb.MoveTargetRotation ?? (Quaternion)b.Orientation;
-                var pos = rb.MoveTargetPosition ?? ((Vector3)b.Position - Vector3.Transform(rb.BuiltCenterOfMass, b.Orientation));
-                rb.MoveTargetPosition = null;
-                rb.MoveTargetRotation = null;
-                b.Position = pos + Vector3.Transform(rb.BuiltCenterOfMass, rot);
-                b.Orientation = rot;
-                WritePose(rb, pos, rot);
+                pulled.Kind = PulledKind.MoveTarget;
                 continue;
             }
-            if (!b.IsActive) continue;
-            if (!rb.IsKinematic)
-            {
-                var w = b.AngularVelocity;
-                if (((Vector3)w).LengthSquared() > rb.MaxAngularVelocity * rb.MaxAngularVelocity) b.AngularVelocity = rb.ClampAngular(w);
-            }
+            // A kinematic body with no move follows its transform: writing its pose back would only add rounding.
+            if (!b.IsActive || rb.IsKinematic) continue;
+            var w = b.AngularVelocity;
+            if (((Vector3)w).LengthSquared() > rb.MaxAngularVelocity * rb.MaxAngularVelocity) b.AngularVelocity = rb.ClampAngular(w);
             Quaternion q = b.Orientation;
-            WritePose(rb, (Vector3)b.Position - Vector3.Transform(rb.BuiltCenterOfMass, q), q);
+            pulled.Kind = PulledKind.Moved;
+            pulled.Rotation = q;
+            pulled.Position = (Vector3)b.Position - Vector3.Transform(rb.BuiltCenterOfMass, q);
         }
+    }
+
+    /// <summary>Land exactly where the move asked, whatever the integration's rounding.</summary>
+    private static void LandOnMoveTarget(RigidBody rb, JBody b)
+    {
+        var rot = rb.MoveTargetRotation ?? (Quaternion)b.Orientation;
+        var pos = rb.MoveTargetPosition ?? ((Vector3)b.Position - Vector3.Transform(rb.BuiltCenterOfMass, b.Orientation));
+        rb.MoveTargetPosition = null;
+        rb.MoveTargetRotation = null;
+        b.Position = pos + Vector3.Transform(rb.BuiltCenterOfMass, rot);
+        b.Orientation = rot;
+        WritePose(rb, pos, rot);
     }
 
     private static void WritePose(RigidBody rb, Vector3 pos, Quaternion rot)

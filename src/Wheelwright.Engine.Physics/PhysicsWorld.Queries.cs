@@ -51,21 +51,23 @@ public sealed partial class PhysicsWorld
         Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggerInteraction);
 
     /// <summary>Ray cast used inside the step (wheels): no synchronisation, skips one body's colliders and triggers.</summary>
-    internal bool RaycastIgnoring(RigidBody? ignored, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
-    {
-        SetQuery(AllLayers, QueryTriggerInteraction.Ignore, ignored);
-        return CastRay(origin, direction, maxDistance, out hit);
-    }
 
     private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        bool found = CastRay(_world.DynamicTree, _rayPre, origin, direction, maxDistance, out hit);
+        _queryIgnoredBody = null;
+        return found;
+    }
+
+    /// <summary>A ray through the tree with a filter of its own; safe on several threads at once.</summary>
+    internal static bool CastRay(DynamicTree tree, DynamicTree.RayCastFilterPre pre, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
         var dir = Vector3.Normalize(direction);
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(origin, dir, _rayPre, null, out var proxy, out var normal, out float lambda)
-            : _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
-        _queryIgnoredBody = null;
+            ? tree.RayCast(origin, dir, pre, null, out var proxy, out var normal, out float lambda)
+            : tree.RayCast(origin, dir, maxDistance, pre, null, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderShape tagged) return false;
         hit = new RaycastHit(origin + dir * lambda, normal, lambda, tagged.Collider);
         return true;

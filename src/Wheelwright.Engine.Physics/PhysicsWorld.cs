@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.LinearMath;
+using JitterWorkers = Jitter2.Parallelization.ThreadPool;
 
 namespace Wheelwright.Engine.Physics;
 
@@ -28,14 +29,26 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     private long _syncedFrame = -1;
     private int _settingsVersion;
     private bool _disposed;
+    private bool _inStep;
+    private bool _stepOnWorkers;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _readPoses;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _probeWheels;
 
     private PhysicsWorld(PhysicsSettings? settings = null)
     {
         Settings = settings ?? PhysicsSettings.Project.Clone();
-        _world = new World();
+        // Workers stay awake from one step to the next (catch-up steps follow each other closely) and are put to
+        // sleep once the frame's steps are done, so they do not spin through the rest of the frame.
+        _world = new World { ThreadModel = World.ThreadModelType.Persistent };
         _filter = new CollisionFilter(this);
         _world.BroadPhaseFilter = _filter;
         _world.NarrowPhaseFilter = _filter;
+        _readPoses = batch => ReadPoses(batch.Start, batch.End);
+        _probeWheels = batch => ProbeWheels(batch.Start, batch.End);
+        // The wheels are solved and the poses read back inside Jitter's step, while its workers are awake to share
+        // the rays and the reading.
+        _world.PreStep += _ => { if (_inStep) SolveWheels(LastStep); };
+        _world.PostStep += _ => { if (_inStep) PullPoses(); };
         _settingsVersion = Settings.Version;
         ApplySettings();
         InitQueries();
@@ -169,16 +182,28 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!(fixedDeltaTime > 0f)) throw new ArgumentOutOfRangeException(nameof(fixedDeltaTime), fixedDeltaTime, "The step must be positive.");
         LastStep = fixedDeltaTime;
+        // Waking the workers takes longer than a parallel phase of the step: start it now, so it runs while this
+        // thread brings the bodies up to date and solves the wheels.
+        if (UseWorkerThreads()) JitterWorkers.Instance.ResumeWorkers();
         ApplySettings();
         Synchronise();
         foreach (var v in _vehicles) v.ApplyInputs(fixedDeltaTime);
         ApplyPendingForces();
-        SolveWheels(fixedDeltaTime);
-        _world.Step(fixedDeltaTime, UseWorkerThreads());
-        PullPoses();
+        _stepOnWorkers = UseWorkerThreads();
+        _inStep = true;
+        try { _world.Step(fixedDeltaTime, _stepOnWorkers); }
+        finally { _inStep = false; }
         foreach (var w in _wheels) w.UpdateVisualState(fixedDeltaTime);
         DetectTriggers();
         StepCount++;
+    }
+
+    /// <summary>The frame's steps are over: Jitter's workers sleep until the next step wakes them.</summary>
+    public void StepsDone() => PauseWorkers();
+
+    private static void PauseWorkers()
+    {
+        if (JitterWorkers.InstanceInitialized) JitterWorkers.Instance.PauseWorkers();
     }
 
     /// <summary>Brings bodies, joints and poses in line with the scene (done before every step and before queries).</summary>
@@ -258,37 +283,71 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     /// <summary>Bodies with forces waiting for the next step.</summary>
     internal void QueuePending(RigidBody rb) => _pending.Add(rb);
 
+    private readonly List<WheelCollider> _wheelOrder = new();
+    private readonly List<(RigidBody Body, int First, int Count)> _wheelGroups = new();
     private readonly List<WheelCollider> _wheelGroup = new();
 
-    /// <summary>Runs the wheels body by body, in the order the wheels joined the world.</summary>
+    /// <summary>Wheels per batch below which probing them on the workers costs more than it saves.</summary>
+    private const int WheelsPerProbeBatch = 16;
+
+    /// <summary>
+    /// Runs the wheels body by body, in the order the wheels joined the world. The suspension rays are cast first,
+    /// all together (shared among Jitter's workers on a step that uses them): solving a wheel changes velocities only,
+    /// never a pose, so no ray depends on another wheel's solve.
+    /// </summary>
     private void SolveWheels(float dt)
     {
         foreach (var w in _wheels) { w.Owner = w.FindOwner(); w.Solved = false; }
+        _wheelOrder.Clear();
+        _wheelGroups.Clear();
         foreach (var first in _wheels)
         {
             if (first.Solved) continue;
             var rb = first.Owner;
-            _wheelGroup.Clear();
+            int start = _wheelOrder.Count;
             foreach (var w in _wheels)
             {
                 if (w.Solved || !ReferenceEquals(w.Owner, rb)) continue;
                 w.Solved = true;
-                _wheelGroup.Add(w);
+                _wheelOrder.Add(w);
             }
             if (rb?.Body is not { } b || rb.IsKinematic)
             {
-                foreach (var w in _wheelGroup) w.Grounded = false;
+                for (int i = start; i < _wheelOrder.Count; i++) _wheelOrder[i].Grounded = false;
+                _wheelOrder.RemoveRange(start, _wheelOrder.Count - start);
                 continue;
             }
             if (!b.IsActive)
             {
                 bool driven = false;
-                foreach (var w in _wheelGroup) driven |= w.MotorTorque != 0f;
-                if (!driven) continue;
+                for (int i = start; i < _wheelOrder.Count; i++) driven |= _wheelOrder[i].MotorTorque != 0f;
+                if (!driven)
+                {
+                    _wheelOrder.RemoveRange(start, _wheelOrder.Count - start);
+                    continue;
+                }
                 b.SetActivationState(true);
             }
-            WheelSolver.Solve(this, rb, _wheelGroup, dt);
+            _wheelGroups.Add((rb, start, _wheelOrder.Count - start));
         }
+
+        int n = _wheelOrder.Count;
+        int batches = _stepOnWorkers ? Math.Min(JitterWorkers.Instance.ThreadCount, n / WheelsPerProbeBatch) : 1;
+        if (batches > 1) Jitter2.Parallelization.Parallel.ForBatch(0, n, batches, _probeWheels);
+        else ProbeWheels(0, n);
+
+        foreach (var (rb, start, count) in _wheelGroups)
+        {
+            _wheelGroup.Clear();
+            for (int i = start; i < start + count; i++) _wheelGroup.Add(_wheelOrder[i]);
+            WheelSolver.Solve(rb, _wheelGroup, dt);
+        }
+    }
+
+    private void ProbeWheels(int start, int end)
+    {
+        var tree = _world.DynamicTree;
+        for (int i = start; i < end; i++) _wheelOrder[i].Probe(tree);
     }
 
     // ---- notifications ----
@@ -304,6 +363,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        PauseWorkers();
         _world.Dispose();
         if (_game is not null) Worlds.Remove(_game);
     }

@@ -27,6 +27,12 @@ public sealed class WheelCollider : Component, ICloneAware
     internal float SpinAngle;
     internal bool Sliding;
     internal bool Solved;
+
+    /// <summary>The suspension ray of this step, cast before the wheels are solved (see <see cref="Probe"/>).</summary>
+    internal Vector3 ProbeMount, ProbeUp;
+    internal bool ProbeFound;
+    internal RaycastHit ProbeHit;
+    private Jitter2.Collision.DynamicTree.RayCastFilterPre? _probeFilter;
     internal bool HasFrame;
     internal Vector3 Forward, Side, ArmLong, ArmSide, GroundVelocity;
     internal float MassLong, MassSide;
@@ -113,6 +119,20 @@ public sealed class WheelCollider : Component, ICloneAware
     internal RigidBody? FindOwner()
     {
         return Owners.FindRigidBody(Transform);
+    }
+
+    /// <summary>
+    /// Casts the suspension ray from the mount down the wheel's up axis, past everything of its own body and every
+    /// trigger. Reads only poses and the tree, which do not change while the wheels are solved, so the wheels of a
+    /// step can be probed together, on several threads.
+    /// </summary>
+    internal void Probe(Jitter2.Collision.DynamicTree tree)
+    {
+        _probeFilter ??= proxy => proxy is IColliderShape s && !s.Collider.IsTrigger && !ReferenceEquals(s.Collider.Owner, Owner);
+        var t = Transform;
+        ProbeUp = t.Up;
+        ProbeMount = t.Position;
+        ProbeFound = PhysicsWorld.CastRay(tree, _probeFilter, ProbeMount, -ProbeUp, SuspensionDistance + Radius, out ProbeHit);
     }
 
     /// <summary>Advances the spin used for the visual wheel and engine sound.</summary>

@@ -18,7 +18,7 @@ internal static class WheelSolver
     /// <summary>Least damping ratio of a suspension, so a soft authored damper cannot make the body bounce.</summary>
     private const float MinDampingRatio = 0.4f;
 
-    public static void Solve(PhysicsWorld world, RigidBody rb, List<WheelCollider> wheels, float dt)
+    public static void Solve(RigidBody rb, List<WheelCollider> wheels, float dt)
     {
         var b = rb.Body!;
         var invI = b.Data.InverseInertiaWorld;
@@ -30,14 +30,13 @@ internal static class WheelSolver
         // Suspension.
         foreach (var wheel in wheels)
         {
-            var t = wheel.Transform;
-            var up = t.Up;
-            var mount = t.Position;
+            var up = wheel.ProbeUp;
             wheel.SuspensionUp = up;
             float travel = wheel.SuspensionDistance;
             float reach = travel + wheel.Radius;
             wheel.LongImpulse = wheel.SideImpulse = 0f;
-            if (!world.RaycastIgnoring(rb, mount, -up, reach, out var hit))
+            var hit = wheel.ProbeHit;
+            if (!wheel.ProbeFound)
             {
                 wheel.Grounded = false;
                 wheel.GroundCollider = null;

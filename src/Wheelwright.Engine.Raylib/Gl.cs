@@ -22,6 +22,7 @@ internal static partial class Gl
     public const uint DepthBufferBit = 0x0100;
     public const uint Clockwise = 0x0900, CounterClockwise = 0x0901;
     public const uint None = 0;
+    public const uint Renderer = 0x1F01;
     public const uint NoError = 0;
 
     static Gl() => NativeLibrary.SetDllImportResolver(typeof(Gl).Assembly, Resolve);
@@ -52,4 +53,8 @@ internal static partial class Gl
     [LibraryImport(Library, EntryPoint = "glFrontFace")] public static partial void FrontFace(uint mode);
     [LibraryImport(Library, EntryPoint = "glFinish")] public static partial void Finish();
     [LibraryImport(Library, EntryPoint = "glGetError")] public static partial uint GetError();
+    [LibraryImport(Library, EntryPoint = "glGetString")] public static partial IntPtr GetString(uint name);
+
+    /// <summary>The name of the renderer behind the current context ("llvmpipe (LLVM 15.0.7, 256 bits)", a GPU's name).</summary>
+    public static string RendererName() => System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GetString(Renderer)) ?? "";
 }

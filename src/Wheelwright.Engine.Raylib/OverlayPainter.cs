@@ -8,10 +8,18 @@ internal sealed class OverlayPainter(UiFont font, TextureCache textures, Func<Re
 {
     private readonly List<Rect> _clips = new(16);
     private int _height;
+    private RenderStats _stats = null!;
+    private uint _texture;
+    private float _lastTextSize;
+    private uint _shapesTexture;
 
-    public void Paint(DrawList2D list, int width, int height)
+    /// <summary>Draws the list and counts it into the overlay pass: a draw each time the texture (or the clip) changes.</summary>
+    public void Paint(DrawList2D list, int width, int height, RenderStats stats)
     {
         _height = height;
+        _stats = stats;
+        _texture = uint.MaxValue;
+        _lastTextSize = 0;
         _clips.Clear();
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.Viewport(0, 0, width, height);
@@ -23,15 +31,39 @@ internal sealed class OverlayPainter(UiFont font, TextureCache textures, Func<Re
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++) Paint(commands[i]);
         Rl.Rlgl.DrawRenderBatchActive();
+        UseDefaultShapesTexture();
         Rl.Rlgl.DisableScissorTest();
         Rl.Rlgl.EnableBackfaceCulling();
         Rl.Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>
+    /// Shapes are drawn from a white texel of the atlas of the text drawn last, so a panel, its label and the next
+    /// panel go out in one draw instead of one per switch between shapes and text.
+    /// </summary>
+    private void ShapesFromTextAtlas()
+    {
+        if (_lastTextSize <= 0 || !font.TryWhiteTexel(_lastTextSize, out var atlas, out var texel)) return;
+        if (atlas.Id == _shapesTexture) return;
+        Rl.Raylib.SetShapesTexture(atlas, texel);
+        _shapesTexture = atlas.Id;
+    }
+
+    private void UseDefaultShapesTexture()
+    {
+        if (_shapesTexture == 0) return;
+        var white = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        Rl.Raylib.SetShapesTexture(white, new Rl.Rectangle(0, 0, 1, 1));
+        _shapesTexture = 0;
     }
 
     private void Paint(in DrawCommand c)
     {
         var rect = new Rl.Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
         var color = ToRaylib(c.Color);
+        if (c.Kind is DrawCommandKind.FillRect or DrawCommandKind.StrokeRect or DrawCommandKind.Circle or DrawCommandKind.Arc) ShapesFromTextAtlas();
+        else if (c.Kind == DrawCommandKind.Text) _lastTextSize = c.FontSize;
+        Count(c);
         switch (c.Kind)
         {
             case DrawCommandKind.FillRect:
@@ -80,9 +112,38 @@ internal sealed class OverlayPainter(UiFont font, TextureCache textures, Func<Re
         }
     }
 
+    private void Count(in DrawCommand c)
+    {
+        uint texture = c.Kind switch
+        {
+            DrawCommandKind.Text when c.Text is not null => font.TextureFor(c.FontSize),
+            DrawCommandKind.Texture when c.Texture is not null => textures.Get(c.Texture).Id,
+            DrawCommandKind.RenderTarget when c.Target is { IsReleased: false } => targetOf(c.Target).Texture.Id,
+            DrawCommandKind.PushClip or DrawCommandKind.PopClip => _texture,
+            _ => Rl.Raylib.GetShapesTexture().Id,
+        };
+        int triangles = c.Kind switch
+        {
+            DrawCommandKind.Text => 2 * (c.Text?.Length ?? 0),
+            DrawCommandKind.Circle or DrawCommandKind.Arc => Math.Max(24, (int)(c.Radius * 1.5f)),
+            DrawCommandKind.FillRect or DrawCommandKind.StrokeRect when c.Radius > 0 => 4 * Segments(c.Radius) + 10,
+            DrawCommandKind.StrokeRect => 8,
+            DrawCommandKind.PushClip or DrawCommandKind.PopClip => 0,
+            _ => 2,
+        };
+        ref var pass = ref _stats.Pass(RenderPass.Overlay);
+        pass.Triangles += triangles;
+        if (texture == _texture) return;
+        _texture = texture;
+        pass.DrawCalls++;
+        _stats.StateChanges++;
+    }
+
     private void ApplyClip()
     {
         Rl.Rlgl.DrawRenderBatchActive();
+        // The next command starts a new draw.
+        _texture = uint.MaxValue;
         if (_clips.Count == 0)
         {
             Rl.Rlgl.DisableScissorTest();

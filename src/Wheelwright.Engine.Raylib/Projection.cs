@@ -35,30 +35,4 @@ internal static class Projection
         }
         return ToGlDepth(p);
     }
-
-    /// <summary>The six planes (inside where dot(plane.xyz, p) + plane.w ≥ 0) of an OpenGL-depth view-projection.</summary>
-    public static void ExtractFrustum(Matrix4x4 m, Span<Vector4> planes)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1;
-        planes[1] = c4 - c1;
-        planes[2] = c4 + c2;
-        planes[3] = c4 - c2;
-        planes[4] = c4 + c3;
-        planes[5] = c4 - c3;
-    }
-
-    public static bool Intersects(ReadOnlySpan<Vector4> planes, Bounds b)
-    {
-        foreach (var p in planes)
-        {
-            var n = new Vector3(p.X, p.Y, p.Z);
-            float reach = Vector3.Dot(b.Extents, Vector3.Abs(n));
-            if (Vector3.Dot(n, b.Center) + p.W + reach < 0) return false;
-        }
-        return true;
-    }
 }

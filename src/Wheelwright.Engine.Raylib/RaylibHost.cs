@@ -21,6 +21,7 @@ public static class RaylibHost
         var previousRenderer = world.Renderer;
         using var window = RaylibWindow.Open(options, world.RenderSettings.AntiAliasing);
         world.Renderer = window.Renderer;
+        window.Renderer.MeasurePassTimes = options.MeasureFrameTimes;
         int frame = 0;
         try
         {
@@ -51,7 +52,7 @@ public static class RaylibHost
                     // Wait for the GPU so the time covers the frame's whole cost, not just its submission.
                     Rl.Rlgl.DrawRenderBatchActive();
                     Gl.Finish();
-                    times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    if (!window.Renderer.LastFrameProfiled) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 }
                 frame++;
                 bool lastFrame = frame == options.FrameLimit || world.QuitRequested;

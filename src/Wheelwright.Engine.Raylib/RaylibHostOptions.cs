@@ -18,7 +18,10 @@ public sealed class RaylibHostOptions
     /// <summary>Never show the window (CI, screenshots, benchmarks).</summary>
     public bool HiddenWindow { get; init; }
 
-    /// <summary>Turn vsync off and time every frame to the end of its GPU work (see <see cref="RaylibRunReport"/>).</summary>
+    /// <summary>
+    /// Turn vsync off and time every frame to the end of its GPU work (see <see cref="RaylibRunReport"/>); every so often a
+    /// frame times each pass instead and is left out of the frame times.
+    /// </summary>
     public bool MeasureFrameTimes { get; init; }
 
     /// <summary>

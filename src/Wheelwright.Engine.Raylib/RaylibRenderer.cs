@@ -20,29 +20,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         .Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 12), MathF.Sin(i * MathF.Tau / 12))).ToArray();
 
     private readonly FrameObjects _objects = new();
+    private readonly VisibleSet _visible = new();
+    private readonly StaticBatches _batches = new();
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
-    // Near cascade for crisp shadows around the camera, far one out to the shadow distance.
+    private readonly PassTimers _timers = new();
+    // Near cascade for crisp shadows around the camera, far one out to the shadow distance (the only one when
+    // the preset keeps one).
     private readonly ShadowMap[] _cascades = [new(), new()];
     private readonly UiFont _font;
     private readonly OverlayPainter _overlay;
     private readonly List<Camera> _windowCameras = new(8);
     private readonly List<Camera> _targetCameras = new(8);
-    private readonly List<DrawItem> _opaque = new(1024);
-    private readonly List<DrawItem> _transparent = new(64);
-    private readonly List<DrawItem> _casters = new(1024);
     private readonly List<DrawItem> _outlined = new(64);
     private readonly List<RenderTexture> _targets = new();
-    private readonly Vector4[] _frustum = new Vector4[6];
-    private readonly CameraDepthOrder _cameraOrder = new();
-    private readonly FarToNear _farToNear = new();
-    private readonly Rl.Shader _litShader, _flatShader, _skyShader;
-    private readonly Rl.Material _litMaterial, _flatMaterial;
-    private readonly LitLocations _lit;
+    // Made once: sorting with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
+    // Lit programs by shadow filter, built when first needed.
+    private readonly Dictionary<int, LitProgram> _litPrograms = new();
+    private readonly Rl.Shader _flatShader, _skyShader;
+    private readonly Rl.Material _flatMaterial;
     private readonly int _flatOffsetLoc;
-    private readonly int _skyInverseLoc, _skySizeLoc, _skyTopLoc, _skyHorizonLoc, _skySunDirLoc, _skySunColorLoc;
+    private readonly int _skyInverseLoc, _skyTopLoc, _skyHorizonLoc, _skyFogLoc, _skySunDirLoc, _skySunColorLoc;
     private readonly Rl.Texture2D _white;
+    private LitProgram _lit = null!;
+    private Material? _lastMaterial;
+    private uint _lastTexture;
     private float _shadowDistance, _shadowSplit;
+    private int _cascadeCount;
     private bool _viewMirrored;
     private int _frame;
     private bool _disposed;
@@ -55,10 +60,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _overlay = new OverlayPainter(_font, _textures, TargetOf);
         _white = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
 
-        _litShader = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _lit = new LitLocations(_litShader);
-        _litMaterial = Rl.Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _litShader;
+        RendererName = Gl.RendererName();
+        GraphicsTier = GraphicsTierDetector.TierOf(RendererName);
+        _lit = LitFor(0, 1);
 
         _flatShader = Rl.Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
         _flatOffsetLoc = Rl.Raylib.GetShaderLocation(_flatShader, "screenOffset");
@@ -67,9 +71,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         _skyShader = Rl.Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyInverseLoc = Rl.Raylib.GetShaderLocation(_skyShader, "inverseViewProjection");
-        _skySizeLoc = Rl.Raylib.GetShaderLocation(_skyShader, "viewportSize");
         _skyTopLoc = Rl.Raylib.GetShaderLocation(_skyShader, "skyTop");
         _skyHorizonLoc = Rl.Raylib.GetShaderLocation(_skyShader, "skyHorizon");
+        _skyFogLoc = Rl.Raylib.GetShaderLocation(_skyShader, "fogColor");
         _skySunDirLoc = Rl.Raylib.GetShaderLocation(_skyShader, "sunDirection");
         _skySunColorLoc = Rl.Raylib.GetShaderLocation(_skyShader, "sunColor");
     }
@@ -77,6 +81,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public ITextMeasurer Text => _font;
     public DrawList2D Overlay { get; } = new();
     public RenderStats Stats { get; } = new();
+
+    /// <summary>The GL renderer's name as the driver reports it.</summary>
+    public string RendererName { get; }
+
+    /// <summary>Graphics tier of the device, from <see cref="RendererName"/> (see <see cref="GraphicsTierDetector"/>).</summary>
+    public int GraphicsTier { get; }
+
+    /// <summary>Time each pass now and then (see <see cref="PassTimers"/>); the host turns it on when it measures frames.</summary>
+    public bool MeasurePassTimes
+    {
+        get => _timers.Enabled;
+        set => _timers.Enabled = value;
+    }
+
+    /// <summary>The last frame stopped at each pass to time it, so its own time is no sample of a normal frame.</summary>
+    public bool LastFrameProfiled => _timers.Profiling;
 
     /// <summary>The UI font file in use, or null when raylib's built-in font stands in.</summary>
     public string? FontPath => _font.Path;
@@ -90,15 +110,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _meshes.Sweep();
             _textures.Sweep();
         }
-        Stats.Cameras = 0;
-        Stats.MeshDrawCalls = 0;
+        Stats.Reset();
+        _timers.BeginFrame(Stats);
         _objects.Gather(world);
+        _batches.Update(_objects.Renderers);
         _windowCameras.Clear();
         _targetCameras.Clear();
         foreach (var cam in _objects.Cameras)
             (cam.TargetTexture is null ? _windowCameras : _targetCameras).Add(cam);
-        _windowCameras.Sort(_cameraOrder);
-        _targetCameras.Sort(_cameraOrder);
+        _windowCameras.Sort(ByDepth);
+        _targetCameras.Sort(ByDepth);
 
         if (_windowCameras.Count == 0)
         {
@@ -110,7 +131,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var cam in _targetCameras)
             if (!cam.TargetTexture!.IsReleased) DrawCamera(cam, world);
 
-        _overlay.Paint(Overlay, Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight());
+        _timers.Begin(RenderPass.Overlay);
+        _overlay.Paint(Overlay, Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight(), Stats);
+        _timers.End();
         Stats.OverlayCommands = Overlay.Commands.Count;
         Overlay.Clear();
     }
@@ -198,17 +221,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var proj = Projection.ForCamera(cam, drawDistance);
         var viewProj = view * proj;
         _viewMirrored = view.GetDeterminant() < 0;
-        Projection.ExtractFrustum(viewProj, _frustum);
-        CollectVisible(cam, camPos, drawDistance);
+        float shadowDistance = settings.Shadows == ShadowQuality.Off ? 0f
+            : MathF.Min(MathF.Min(settings.ShadowDistance, settings.MaxShadowDistance), drawDistance);
+        _visible.Collect(_objects.Renderers, cam, drawDistance, shadowDistance, _batches);
+        Stats.Culled += _visible.Culled;
 
         var light = FindSun(out var lightColor);
-        bool shadows = settings.Shadows != ShadowQuality.Off && light.CastShadows && _casters.Count > 0;
-        if (shadows) shadows = DrawShadowMap(cam, settings, light.Direction);
+        bool shadows = shadowDistance > 0 && light.CastShadows && _visible.Casters.Count > 0;
+        if (shadows) shadows = DrawShadowMap(cam, settings, shadowDistance, light.Direction);
+        _lit = LitFor(shadows ? LitProgram.TapsFor(settings.Shadows) : 0, shadows ? _cascadeCount : 1);
 
         Rl.Rlgl.DrawRenderBatchActive();
         if (rt is null) Rl.Rlgl.DisableFramebuffer(); else Rl.Rlgl.EnableFramebuffer(TargetOf(rt).Id);
+        Stats.StateChanges++;
         Rl.Rlgl.Viewport(0, 0, width, height);
-        Clear(cam, rt, settings, viewProj, width, height, light.Direction, lightColor);
+        bool sky = Clear(cam, rt, settings);
 
         Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -217,40 +244,48 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rl.Rlgl.EnableBackfaceCulling();
         SetFrameUniforms(settings, camPos, drawDistance, light.Direction, lightColor, shadows);
 
+        bool timed = rt is null;
+        if (timed) _timers.Begin(RenderPass.Opaque);
         Rl.Rlgl.DisableColorBlend();
-        foreach (var item in _opaque) DrawLit(item);
+        foreach (var item in _visible.Opaque) DrawLit(item, RenderPass.Opaque);
         Rl.Rlgl.EnableColorBlend();
-        if (_transparent.Count > 0)
+        Rl.Rlgl.DrawRenderBatchActive();
+        if (sky)
         {
-            _transparent.Sort(_farToNear);
+            if (timed) _timers.Begin(RenderPass.Sky);
+            DrawSky(settings, viewProj, width, height, light.Direction, lightColor);
+            Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        }
+        if (_visible.Transparent.Count > 0)
+        {
+            if (timed) _timers.Begin(RenderPass.Transparent);
             Rl.Rlgl.DisableDepthMask();
-            foreach (var item in _transparent) DrawLit(item);
+            foreach (var item in _visible.Transparent) DrawLit(item, RenderPass.Transparent);
+            Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.EnableDepthMask();
         }
         // The window's framebuffer is the one with a stencil buffer, so outlines are drawn there only.
-        if (rt is null) DrawOutlines(cam, width, height, world.Screen.UiScale);
+        if (rt is null)
+        {
+            _timers.Begin(RenderPass.Outline);
+            DrawOutlines(cam, width, height, world.Screen.UiScale);
+        }
 
         Rl.Rlgl.DrawRenderBatchActive();
+        if (timed) _timers.End();
         if (rt is not null) Rl.Rlgl.DisableFramebuffer();
     }
 
-    private void CollectVisible(Camera cam, Vector3 camPos, float drawDistance)
+    private LitProgram LitFor(int shadowTaps, int cascades)
     {
-        _opaque.Clear();
-        _transparent.Clear();
-        _casters.Clear();
-        float maxSq = drawDistance * drawDistance;
-        foreach (var r in _objects.Renderers)
+        int key = shadowTaps * 10 + cascades;
+        if (!_litPrograms.TryGetValue(key, out var program))
         {
-            if (r.Mesh is null || !cam.DrawsLayer(r.SceneObject.Layer)) continue;
-            var world = r.Transform.LocalToWorld;
-            var bounds = r.Mesh.LocalBounds.Transformed(world);
-            var item = new DrawItem(r, world, Vector3.DistanceSquared(camPos, bounds.Center));
-            if (r.CastShadows) _casters.Add(item);
-            var nearest = Vector3.Clamp(camPos, bounds.Min, bounds.Max);
-            if (Vector3.DistanceSquared(nearest, camPos) > maxSq || !Projection.Intersects(_frustum, bounds)) continue;
-            (r.Material.IsTransparent ? _transparent : _opaque).Add(item);
+            program = new LitProgram(shadowTaps, cascades);
+            _litPrograms[key] = program;
         }
+        return program;
     }
 
     private (Vector3 Direction, bool CastShadows) FindSun(out Color color)
@@ -265,110 +300,142 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return (Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f)), true);
     }
 
-    private bool DrawShadowMap(Camera cam, RenderSettings settings, Vector3 lightDir)
+    /// <summary>
+    /// Renders the casters near the camera into the shadow maps: with two cascades a near one for crisp contact
+    /// shadows and a far one out to the shadow distance; with one, the far one only.
+    /// </summary>
+    private bool DrawShadowMap(Camera cam, RenderSettings settings, float distance, Vector3 lightDir)
     {
-        int size = settings.Shadows == ShadowQuality.High ? 2048 : 1024;
-        float distance = MathF.Min(settings.ShadowDistance, MathF.Min(cam.FarClip, settings.DrawDistance));
+        int size = Math.Clamp(settings.ShadowMapSize, 256, 4096);
+        _cascadeCount = Math.Clamp(settings.ShadowCascades, 1, 2);
         _shadowDistance = distance;
-        _shadowSplit = MathF.Min(distance, MathF.Max(NearCascadeMinimum, distance * NearCascadeFraction));
-        for (int i = 0; i < _cascades.Length; i++)
+        _shadowSplit = _cascadeCount == 1 ? 0f : MathF.Min(distance, MathF.Max(NearCascadeMinimum, distance * NearCascadeFraction));
+        bool timed = cam.TargetTexture is null;
+        if (timed) _timers.Begin(RenderPass.Shadow);
+        for (int i = 2 - _cascadeCount; i < _cascades.Length; i++)
         {
             var cascade = _cascades[i];
             cascade.EnsureSize(size);
             if (!cascade.IsValid) return false;
             cascade.Fit(cam, i == 0 ? _shadowSplit : distance, lightDir);
-            Projection.ExtractFrustum(cascade.ViewProjection, _frustum);
+            var frustum = Frustum.FromViewProjection(cascade.ViewProjection, depthFromMinusW: true);
             cascade.Begin();
+            Stats.StateChanges++;
             Rl.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
             Rl.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cascade.ViewProjection));
             SetOffset(Vector2.Zero);
-            foreach (var item in _casters)
+            foreach (var item in _visible.Casters)
             {
-                var bounds = item.Renderer.Mesh!.LocalBounds.Transformed(item.World);
-                if (!Projection.Intersects(_frustum, bounds)) continue;
-                Rl.Raylib.DrawMesh(_meshes.Get(item.Renderer.Mesh), _flatMaterial, Matrix4x4.Transpose(item.World));
+                if (!frustum.Intersects(item.Bounds)) continue;
+                var mesh = _meshes.Get(item.Mesh);
+                Rl.Raylib.DrawMesh(mesh, _flatMaterial, Matrix4x4.Transpose(item.World));
+                Stats.Count(RenderPass.Shadow, mesh.TriangleCount);
             }
             cascade.End();
         }
         return true;
     }
 
-    private void Clear(Camera cam, RenderTexture? rt, RenderSettings settings, Matrix4x4 viewProj, int width, int height, Vector3 sunDir, Color sunColor)
+    /// <summary>Clears the target; true when the window's sky is to be drawn behind what the opaque pass leaves uncovered.</summary>
+    private bool Clear(Camera cam, RenderTexture? rt, RenderSettings settings)
     {
         if (cam.ClearDepthOnly)
         {
             Gl.Clear(Gl.DepthBufferBit);
-            return;
+            return false;
         }
-        var clear = OverlayPainter.ToRaylib(rt is null ? settings.SkyHorizonColor : cam.ClearColor);
+        var clear = OverlayPainter.ToRaylib(rt is null ? settings.FogColor : cam.ClearColor);
         Rl.Rlgl.ClearColor(clear.R, clear.G, clear.B, clear.A);
         Rl.Rlgl.ClearScreenBuffers();
         // Off-screen cameras (thumbnails) keep their clear colour, which may be transparent; the window gets the sky.
-        if (rt is not null) return;
+        return rt is null;
+    }
 
+    /// <summary>The sky at the far plane, after the opaque pass: the depth test leaves it only the pixels nothing covers.</summary>
+    private void DrawSky(RenderSettings settings, Matrix4x4 viewProj, int width, int height, Vector3 sunDir, Color sunColor)
+    {
         Matrix4x4.Invert(viewProj, out var inverse);
         Rl.Raylib.SetShaderValueMatrix(_skyShader, _skyInverseLoc, Matrix4x4.Transpose(inverse));
-        SetValue(_skyShader, _skySizeLoc, new Vector2(width, height));
-        SetValue(_skyShader, _skyTopLoc, Rgb(settings.SkyTopColor));
-        SetValue(_skyShader, _skyHorizonLoc, Rgb(settings.SkyHorizonColor));
+        SetValue(_skyShader, _skyTopLoc, Linear(settings.SkyTopColor));
+        SetValue(_skyShader, _skyHorizonLoc, Linear(settings.SkyHorizonColor));
+        SetValue(_skyShader, _skyFogLoc, Linear(settings.FogColor));
         SetValue(_skyShader, _skySunDirLoc, sunDir);
-        SetValue(_skyShader, _skySunColorLoc, Rgb(sunColor));
+        SetValue(_skyShader, _skySunColorLoc, Linear(sunColor));
         Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
         Rl.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rl.Rlgl.DisableDepthTest();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Rlgl.DisableBackfaceCulling();
         Rl.Raylib.BeginShaderMode(_skyShader);
         Rl.Raylib.DrawRectangle(0, 0, width, height, Rl.Color.White);
         Rl.Raylib.EndShaderMode();
         Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.EnableDepthMask();
+        Stats.Count(RenderPass.Sky, 2);
+        Stats.StateChanges++;
     }
 
     private void SetFrameUniforms(RenderSettings settings, Vector3 camPos, float drawDistance, Vector3 lightDir, Color lightColor, bool shadows)
     {
-        var s = _litShader;
-        SetValue(s, _lit.LightDirection, lightDir);
-        SetValue(s, _lit.LightColor, Rgb(lightColor));
-        SetValue(s, _lit.Ambient, Rgb(settings.AmbientColor));
-        SetValue(s, _lit.Sky, Rgb(settings.SkyTopColor));
-        SetValue(s, _lit.ViewPosition, camPos);
-        SetValue(s, _lit.FogColor, Rgb(settings.FogColor));
-        SetValue(s, _lit.FogRange, new Vector2(drawDistance * 0.45f, drawDistance));
-        int radius = !shadows ? 0 : settings.Shadows == ShadowQuality.High ? 2 : 1;
-        SetValue(s, _lit.ShadowRadius, radius);
+        var lit = _lit;
+        var s = lit.Shader;
+        _lastMaterial = null;
+        _lastTexture = 0;
+        SetValue(s, lit.LightDirection, lightDir);
+        SetValue(s, lit.LightColor, Linear(lightColor));
+        SetValue(s, lit.Ambient, Linear(settings.AmbientColor));
+        SetValue(s, lit.Sky, Linear(settings.SkyTopColor));
+        SetValue(s, lit.ViewPosition, camPos);
+        SetValue(s, lit.FogColor, Linear(settings.FogColor));
+        SetValue(s, lit.FogRange, new Vector2(drawDistance * 0.45f, drawDistance));
         if (shadows)
         {
-            for (int i = 0; i < _cascades.Length; i++)
+            for (int i = 2 - _cascadeCount; i < _cascades.Length; i++)
             {
-                Rl.Raylib.SetShaderValueMatrix(s, _lit.LightViewProjection[i], Matrix4x4.Transpose(_cascades[i].ViewProjection));
-                SetValue(s, _lit.ShadowNormalOffset[i], _cascades[i].TexelWorldSize * 1.5f);
+                Rl.Raylib.SetShaderValueMatrix(s, lit.LightViewProjection[i], Matrix4x4.Transpose(_cascades[i].ViewProjection));
+                SetValue(s, lit.ShadowNormalOffset[i], _cascades[i].TexelWorldSize * 1.5f);
             }
-            SetValue(s, _lit.ShadowTexel, 1f / _cascades[0].Size);
-            SetValue(s, _lit.ShadowRanges, new Vector3(_shadowSplit, _shadowDistance * 0.8f, _shadowDistance));
+            SetValue(s, lit.ShadowTexel, 1f / _cascades[1].Size);
+            SetValue(s, lit.ShadowRanges, new Vector3(_shadowSplit, _shadowDistance * 0.8f, _shadowDistance));
         }
         // Each shadow sampler must always have a depth texture on its unit: GL refuses a draw where a
         // depth-compare sampler and a colour sampler share a unit.
         for (int i = 0; i < _cascades.Length; i++)
         {
             if (!_cascades[i].IsValid) _cascades[i].EnsureSize(PlaceholderShadowSize);
-            _litMaterial.Maps[(int)Rl.MaterialMapIndex.Metalness + i].Texture = _cascades[i].DepthTexture;
+            lit.Material.Maps[(int)Rl.MaterialMapIndex.Metalness + i].Texture = _cascades[i].DepthTexture;
         }
     }
 
-    private void DrawLit(in DrawItem item)
+    private void DrawLit(in DrawItem item, RenderPass pass)
     {
-        var r = item.Renderer;
-        var m = r.Material;
-        var maps = _litMaterial.Maps;
+        var m = item.Material;
+        var lit = _lit;
+        var maps = lit.Material.Maps;
+        var texture = m.Texture is null ? _white : _textures.Get(m.Texture);
         maps[(int)Rl.MaterialMapIndex.Albedo].Color = OverlayPainter.ToRaylib(m.Color);
-        maps[(int)Rl.MaterialMapIndex.Albedo].Texture = m.Texture is null ? _white : _textures.Get(m.Texture);
-        SetValue(_litShader, _lit.Emission, Rgb(m.Emission));
-        SetValue(_litShader, _lit.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
-        SetValue(_litShader, _lit.Unlit, m.Unlit ? 1f : 0f);
+        maps[(int)Rl.MaterialMapIndex.Albedo].Texture = texture;
+        if (texture.Id != _lastTexture) Stats.StateChanges++;
+        _lastTexture = texture.Id;
+        // The uniforms stay set between draws: only a different material sends them again.
+        if (!ReferenceEquals(m, _lastMaterial))
+        {
+            SetValue(lit.Shader, lit.Emission, Linear(m.Emission));
+            SetValue(lit.Shader, lit.AlbedoLinear, Linear(m.Color));
+            SetValue(lit.Shader, lit.Textured, m.Texture is null ? 0f : 1f);
+            SetValue(lit.Shader, lit.Smoothness, Math.Clamp(m.Smoothness, 0f, 1f));
+            SetValue(lit.Shader, lit.Unlit, m.Unlit ? 1f : 0f);
+            _lastMaterial = m;
+            Stats.StateChanges++;
+        }
         // A mirroring scale (or a mirrored view) turns the winding around; swapping which winding is front
         // keeps both culling and the shader's front-facing test right.
         bool mirrored = item.World.GetDeterminant() < 0 != _viewMirrored;
         if (mirrored) { Rl.Rlgl.DrawRenderBatchActive(); Gl.FrontFace(Gl.Clockwise); }
-        Rl.Raylib.DrawMesh(_meshes.Get(r.Mesh!), _litMaterial, Matrix4x4.Transpose(item.World));
+        var mesh = _meshes.Get(item.Mesh);
+        Rl.Raylib.DrawMesh(mesh, lit.Material, Matrix4x4.Transpose(item.World));
         if (mirrored) { Rl.Rlgl.DrawRenderBatchActive(); Gl.FrontFace(Gl.CounterClockwise); }
+        Stats.Count(pass, mesh.TriangleCount);
         Stats.MeshDrawCalls++;
     }
 
@@ -385,7 +452,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             _outlined.Clear();
             foreach (var r in outline.Renderers)
                 if (r is { IsVisible: true } && cam.DrawsLayer(r.SceneObject.Layer))
-                    _outlined.Add(new DrawItem(r, r.Transform.LocalToWorld, 0));
+                    _outlined.Add(new DrawItem(r.Mesh!, r.Material, r.Transform.LocalToWorld, default, 0, r));
             if (_outlined.Count == 0) continue;
             DrawOutline(outline, effect.LineWidth * uiScale, width, height);
         }
@@ -457,7 +524,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         _flatMaterial.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = OverlayPainter.ToRaylib(color);
         Rl.Rlgl.DisableBackfaceCulling();
-        foreach (var item in _outlined) Rl.Raylib.DrawMesh(_meshes.Get(item.Renderer.Mesh!), _flatMaterial, Matrix4x4.Transpose(item.World));
+        foreach (var item in _outlined)
+        {
+            var mesh = _meshes.Get(item.Mesh);
+            Rl.Raylib.DrawMesh(mesh, _flatMaterial, Matrix4x4.Transpose(item.World));
+            Stats.Count(RenderPass.Outline, mesh.TriangleCount);
+        }
         Rl.Rlgl.EnableBackfaceCulling();
     }
 
@@ -465,7 +537,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- helpers ----
 
-    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+    /// <summary>An sRGB colour in linear light, as the shaders light with.</summary>
+    private static Vector3 Linear(Color c) => new(ToLinear(c.R), ToLinear(c.G), ToLinear(c.B));
+
+    private static float ToLinear(float v) => MathF.Pow(MathF.Max(v, 0f), 2.2f);
 
     private static void SetValue(Rl.Shader s, int loc, float v) => Rl.Raylib.SetShaderValue(s, loc, v, Rl.ShaderUniformDataType.Float);
     private static void SetValue(Rl.Shader s, int loc, int v) => Rl.Raylib.SetShaderValue(s, loc, v, Rl.ShaderUniformDataType.Int);
@@ -486,53 +561,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _meshes.Clear();
         _textures.Clear();
         foreach (var cascade in _cascades) cascade.Dispose();
+        foreach (var program in _litPrograms.Values) program.Dispose();
+        _litPrograms.Clear();
         _font.Dispose();
-        // The materials share the shaders; freeing the shaders and the map arrays is all they own.
-        Rl.Raylib.UnloadShader(_litShader);
+        // The material shares the shader; freeing the shaders and the map array is all it owns.
         Rl.Raylib.UnloadShader(_flatShader);
         Rl.Raylib.UnloadShader(_skyShader);
-        Rl.Raylib.MemFree(_litMaterial.Maps);
         Rl.Raylib.MemFree(_flatMaterial.Maps);
     }
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 World, float DistanceSquared);
-
-    private sealed class CameraDepthOrder : IComparer<Camera>
-    {
-        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
-    }
-
-    private sealed class FarToNear : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
-
-    /// <summary>Uniform locations of the lit program.</summary>
-    private sealed class LitLocations
-    {
-        public readonly int LightDirection, LightColor, Ambient, Sky, ViewPosition, FogColor, FogRange;
-        public readonly int ShadowRadius, ShadowTexel, ShadowRanges;
-        public readonly int[] ShadowNormalOffset, LightViewProjection;
-        public readonly int Emission, Smoothness, Unlit;
-
-        public LitLocations(Rl.Shader s)
-        {
-            int L(string name) => Rl.Raylib.GetShaderLocation(s, name);
-            LightDirection = L("lightDirection");
-            LightColor = L("lightColor");
-            Ambient = L("ambientColor");
-            Sky = L("skyColor");
-            ViewPosition = L("viewPosition");
-            FogColor = L("fogColor");
-            FogRange = L("fogRange");
-            ShadowRadius = L("shadowRadius");
-            ShadowTexel = L("shadowTexel");
-            ShadowRanges = L("shadowRanges");
-            ShadowNormalOffset = [L("shadowNormalOffsetNear"), L("shadowNormalOffsetFar")];
-            LightViewProjection = [L("lightViewProjectionNear"), L("lightViewProjectionFar")];
-            Emission = L("emission");
-            Smoothness = L("smoothness");
-            Unlit = L("unlit");
-        }
-    }
 }

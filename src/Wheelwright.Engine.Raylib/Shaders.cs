@@ -1,6 +1,9 @@
 namespace Wheelwright.Engine.Raylib;
 
-/// <summary>GLSL 330 sources of the renderer's programs. Colours arrive in sRGB; lighting is done in linear light.</summary>
+/// <summary>
+/// GLSL 330 sources of the renderer's programs. Lighting is done in linear light; uniform colours arrive already
+/// linear (converted once on the CPU, not per pixel), textures in sRGB.
+/// </summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -23,7 +26,11 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>The lit program's source for a shadow filter: 0, 1, 4 or 9 taps, over one or two maps.</summary>
+    public static string LitFragment(int shadowTaps, int cascades) =>
+        LitFragmentSource.Replace("#version 330", $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define SHADOW_CASCADES {cascades}");
+
+    private const string LitFragmentSource = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -32,6 +39,8 @@ internal static class Shaders
         uniform sampler2DShadow texture1;
         uniform sampler2DShadow texture2;
         uniform vec4 colDiffuse;
+        uniform vec3 albedoLinear;
+        uniform float textured;
         uniform vec3 emission;
         uniform float smoothness;
         uniform float unlit;
@@ -42,7 +51,6 @@ internal static class Shaders
         uniform vec3 viewPosition;
         uniform mat4 lightViewProjectionNear;
         uniform mat4 lightViewProjectionFar;
-        uniform int shadowRadius;
         uniform float shadowTexel;
         uniform float shadowNormalOffsetNear;
         uniform float shadowNormalOffsetFar;
@@ -54,42 +62,59 @@ internal static class Shaders
         vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
         vec3 toSrgb(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
 
+        // SHADOW_TAPS (1, 4 or 9) hardware-filtered taps per shadow look-up; SHADOW_CASCADES 1 or 2 maps.
         float pcf(sampler2DShadow map, mat4 lightViewProjection, vec3 p)
         {
             vec4 ls = lightViewProjection * vec4(p, 1.0);
             vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
             if (c.z >= 1.0) return 1.0;
+        #if SHADOW_TAPS == 1
+            return texture(map, c);
+        #elif SHADOW_TAPS == 4
+            float d = shadowTexel;
+            return 0.25 * (texture(map, vec3(c.xy + vec2(-d, -d), c.z)) + texture(map, vec3(c.xy + vec2(d, -d), c.z))
+                         + texture(map, vec3(c.xy + vec2(-d, d), c.z)) + texture(map, vec3(c.xy + vec2(d, d), c.z)));
+        #else
             float sum = 0.0;
-            for (int y = -shadowRadius; y <= shadowRadius; y++)
-                for (int x = -shadowRadius; x <= shadowRadius; x++)
-                    sum += texture(map, vec3(c.xy + vec2(x, y) * shadowTexel, c.z));
-            float side = float(2 * shadowRadius + 1);
-            return sum / (side * side);
+            for (int y = -1; y <= 1; y++)
+                for (int x = -1; x <= 1; x++)
+                    sum += texture(map, vec3(c.xy + vec2(x, y) * shadowTexel * 1.25, c.z));
+            return sum / 9.0;
+        #endif
         }
 
-        float shadowAt(vec3 n, float nDotL)
+        float shadowAt(vec3 n, float nDotL, float distance)
         {
-            if (shadowRadius <= 0) return 1.0;
-            float distance = length(fragPosition - viewPosition);
+        #if SHADOW_TAPS == 0
+            return 1.0;
+        #else
             if (distance >= shadowRanges.z) return 1.0;
             // Offsetting along the normal, more on grazing faces, keeps surfaces from shadowing themselves.
             float slope = 2.0 - nDotL;
+        #if SHADOW_CASCADES == 2
+            // One map per pixel; both only in the band where the near map hands over to the far one.
+            float toFar = smoothstep(shadowRanges.x * 0.8, shadowRanges.x, distance);
+            float lit = toFar > 0.0 ? pcf(texture2, lightViewProjectionFar, fragPosition + n * shadowNormalOffsetFar * slope) : 1.0;
+            if (toFar < 1.0)
+                lit = mix(pcf(texture1, lightViewProjectionNear, fragPosition + n * shadowNormalOffsetNear * slope), lit, toFar);
+        #else
             float lit = pcf(texture2, lightViewProjectionFar, fragPosition + n * shadowNormalOffsetFar * slope);
-            float toNear = smoothstep(shadowRanges.x * 0.8, shadowRanges.x, distance);
-            if (toNear < 1.0)
-                lit = mix(pcf(texture1, lightViewProjectionNear, fragPosition + n * shadowNormalOffsetNear * slope), lit, toNear);
+        #endif
             // Shadows end softly at the shadow distance instead of at a hard line.
             return mix(lit, 1.0, smoothstep(shadowRanges.y, shadowRanges.z, distance));
+        #endif
         }
 
         void main()
         {
-            vec4 base = colDiffuse * texture(texture0, fragTexCoord);
-            vec3 albedo = toLinear(base.rgb);
+            vec4 tex = textured > 0.5 ? texture(texture0, fragTexCoord) : vec4(1.0);
+            vec3 albedo = textured > 0.5 ? albedoLinear * toLinear(tex.rgb) : albedoLinear;
+            float alpha = colDiffuse.a * tex.a;
+            float distance = length(fragPosition - viewPosition);
             vec3 color;
             if (unlit > 0.5)
             {
-                color = albedo + toLinear(emission);
+                color = albedo + emission;
             }
             else
             {
@@ -98,23 +123,25 @@ internal static class Shaders
                 vec3 l = -lightDirection;
                 vec3 v = normalize(viewPosition - fragPosition);
                 float nDotL = max(dot(n, l), 0.0);
-                float shadow = nDotL > 0.0 ? shadowAt(n, nDotL) : 1.0;
+                float shadow = nDotL > 0.0 ? shadowAt(n, nDotL, distance) : 1.0;
                 // Sky light from above, a dimmer bounce from below: faces turned from the sun keep their shape.
                 float up = n.y * 0.5 + 0.5;
-                vec3 ambient = toLinear(ambientColor) * mix(0.55, 1.25, up) + toLinear(skyColor) * 0.12 * up;
-                vec3 direct = toLinear(lightColor) * nDotL * shadow;
+                vec3 ambient = ambientColor * mix(0.55, 1.25, up) + skyColor * (0.12 * up);
+                vec3 direct = lightColor * (nDotL * shadow);
                 float shininess = mix(8.0, 160.0, smoothness * smoothness);
                 vec3 h = normalize(l + v);
                 float specular = pow(max(dot(n, h), 0.0), shininess) * smoothness * 0.9 * (shininess + 8.0) / 64.0;
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.18;
-                color = albedo * (ambient + direct) + toLinear(lightColor) * specular * nDotL * shadow
-                      + toLinear(skyColor) * rim * up + toLinear(emission);
+                float away = 1.0 - max(dot(n, v), 0.0);
+                away *= away;
+                float rim = away * away * 0.18;
+                color = albedo * (ambient + direct) + lightColor * (specular * nDotL * shadow)
+                      + skyColor * (rim * up) + emission;
             }
-            float distance = length(fragPosition - viewPosition);
-            if (distance > fogRange.y) discard;
+            // No discard past the fog's end: a shader that may discard loses the early depth test. Beyond it the
+            // colour is the fog's, which is also what the sky shows below the horizon.
             float fog = smoothstep(fogRange.x, fogRange.y, distance);
-            color = mix(color, toLinear(fogColor), fog * fog);
-            finalColor = vec4(toSrgb(color), base.a);
+            color = mix(color, fogColor, fog * fog);
+            finalColor = vec4(toSrgb(color), alpha);
         }
         """;
 
@@ -139,33 +166,49 @@ internal static class Shaders
         void main() { finalColor = colDiffuse; }
         """;
 
+    /// <summary>
+    /// A screen-filling quad at the far plane, drawn after the opaque pass so only uncovered pixels are shaded; each
+    /// corner carries its view ray's near and far points, interpolated per pixel.
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform mat4 inverseViewProjection;
+        noperspective out vec4 nearPoint;
+        noperspective out vec4 farPoint;
+        void main()
+        {
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            vec2 ndc = p.xy / p.w;
+            nearPoint = inverseViewProjection * vec4(ndc, -1.0, 1.0);
+            farPoint = inverseViewProjection * vec4(ndc, 1.0, 1.0);
+            gl_Position = vec4(ndc, 0.99999, 1.0);
+        }
         """;
 
+    /// <summary>
+    /// Sky gradient above the horizon, melting into the fog colour at it; below the horizon the fog colour itself,
+    /// which is where the ground fades to at the draw distance, so no band shows between ground and sky.
+    /// </summary>
     public const string SkyFragment = """
         #version 330
-        uniform mat4 inverseViewProjection;
-        uniform vec2 viewportSize;
+        noperspective in vec4 nearPoint;
+        noperspective in vec4 farPoint;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         out vec4 finalColor;
-        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / viewportSize * 2.0 - 1.0;
-            vec4 a = inverseViewProjection * vec4(ndc, -1.0, 1.0);
-            vec4 b = inverseViewProjection * vec4(ndc, 1.0, 1.0);
-            vec3 d = normalize(b.xyz / b.w - a.xyz / a.w);
-            vec3 top = toLinear(skyTop), horizon = toLinear(skyHorizon);
-            vec3 c = d.y >= 0.0 ? mix(horizon, top, pow(d.y, 0.55)) : mix(horizon, horizon * 0.82, clamp(-d.y * 4.0, 0.0, 1.0));
+            vec3 d = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
+            float up = max(d.y, 0.0);
+            vec3 c = mix(skyHorizon, skyTop, pow(up, 0.55));
+            c = mix(fogColor, c, smoothstep(0.0, 0.08, up));
             float s = max(dot(d, -sunDirection), 0.0);
-            c += toLinear(sunColor) * (pow(s, 900.0) * 1.5 + pow(s, 24.0) * 0.12);
+            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 24.0) * 0.12) * smoothstep(-0.02, 0.02, d.y);
             finalColor = vec4(pow(c, vec3(1.0 / 2.2)), 1.0);
         }
         """;

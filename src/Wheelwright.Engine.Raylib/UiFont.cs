@@ -17,7 +17,11 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly string? _path;
+    private const int FullBlock = 0x2588;
+
     private readonly Dictionary<int, Font> _sizes = new();
+    // Per size, one texel inside the full-block glyph: shapes drawn from it share the text's atlas and its draw.
+    private readonly Dictionary<int, Rectangle> _whiteTexels = new();
     private byte[] _utf8 = new byte[256];
 
     public UiFont(string? path)
@@ -44,6 +48,17 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
         fixed (byte* p = Encode(text)) Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, at, size, Spacing(size), color);
     }
 
+    /// <summary>The atlas texture text of this size is drawn from.</summary>
+    public uint TextureFor(float fontSize) => FontFor(PixelSize(fontSize)).Texture.Id;
+
+    /// <summary>The atlas of a size and a solid white texel in it, when the typeface has a full-block glyph.</summary>
+    public bool TryWhiteTexel(float fontSize, out Raylib_cs.Texture2D atlas, out Rectangle texel)
+    {
+        int size = PixelSize(fontSize);
+        atlas = FontFor(size).Texture;
+        return _whiteTexels.TryGetValue(size, out texel);
+    }
+
     private static int PixelSize(float fontSize) => Math.Clamp((int)MathF.Round(fontSize), MinSize, MaxSize);
 
     private float Spacing(int size) => _path is null ? MathF.Max(1, size / 10f) : 0f;
@@ -53,7 +68,15 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
         if (_sizes.TryGetValue(size, out var font)) return font;
         font = _path is null ? Raylib_cs.Raylib.GetFontDefault() : Raylib_cs.Raylib.LoadFontEx(_path, size, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0) font = Raylib_cs.Raylib.GetFontDefault();
-        else if (_path is not null) Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        else if (_path is not null)
+        {
+            Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            int glyph = Raylib_cs.Raylib.GetGlyphIndex(font, FullBlock);
+            var box = font.Recs[glyph];
+            // Only well inside the block is every texel (and its filtered neighbours) fully white.
+            if (font.Glyphs[glyph].Value == FullBlock && box.Width >= 4 && box.Height >= 4)
+                _whiteTexels[size] = new Rectangle(MathF.Floor(box.X + box.Width / 2), MathF.Floor(box.Y + box.Height / 2), 1, 1);
+        }
         _sizes[size] = font;
         return font;
     }
@@ -74,6 +97,7 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
             foreach (var font in _sizes.Values)
                 if (font.Texture.Id != Raylib_cs.Raylib.GetFontDefault().Texture.Id) Raylib_cs.Raylib.UnloadFont(font);
         _sizes.Clear();
+        _whiteTexels.Clear();
     }
 
     /// <summary>The system's bold sans-serif (or regular) TTF: fontconfig first, then well-known paths.</summary>
@@ -124,6 +148,7 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange("–—‘’‚“”„•…‹›€™←↑→↓✓✔✕✖★☆♥⚙".EnumerateRunes().Select(r => r.Value));
+        list.Add(FullBlock);
         return list.ToArray();
     }
 }

@@ -38,6 +38,7 @@ internal static class CommandLine
         root.Subcommands.Add(ModelCommand.Build(stdin, stdout, stderr));
         root.Subcommands.Add(ServerCommand.Build(stdout, stderr, stop));
         root.Subcommands.Add(BenchCommand.Build(stdout, stderr, stop));
+        root.Subcommands.Add(AdminCommand.Build(stdout, stderr, stop));
         return root;
     }
 

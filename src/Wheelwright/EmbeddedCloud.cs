@@ -5,34 +5,58 @@ using Wheelwright.Engine;
 
 namespace Wheelwright;
 
-/// <summary>The backend the game talks to: its own server on loopback with a SQLite file, or a shared one.</summary>
+/// <summary>
+/// The backend the game talks to: its own server on loopback with a SQLite file, or a shared one. The embedded
+/// server starts in the background, so the first frame never waits for it; cloud calls wait for its address.
+/// </summary>
 internal sealed class EmbeddedCloud : IDisposable
 {
-    private readonly CloudServerHandle? _server;
+    private readonly Task<CloudServerHandle>? _server;
 
-    private EmbeddedCloud(Uri baseUrl, CloudServerHandle? server)
+    private EmbeddedCloud(Task<Uri> baseUrl, Task<CloudServerHandle>? server)
     {
         BaseUrl = baseUrl;
         _server = server;
     }
 
-    public Uri BaseUrl { get; }
+    /// <summary>The server's address once it is known; faults when the embedded server could not start.</summary>
+    public Task<Uri> BaseUrl { get; }
 
-    /// <summary>Starts the embedded server (or takes the shared one's address) before the first scene loads.</summary>
+    /// <summary>Takes the shared server's address, or starts the embedded server in the background.</summary>
     public static EmbeddedCloud Start(GameOptions options, string? seedFile, EngineLogger log)
     {
         if (options.CloudUrl is { } shared)
         {
             log.Info($"Cloud backend: {shared}");
-            return new EmbeddedCloud(shared, null);
+            return new EmbeddedCloud(Task.FromResult(shared), null);
         }
         var dbPath = Path.Combine(options.DataFolder, "cloud.db");
-        var server = CloudServerHost.StartEmbeddedAsync(dbPath, seedFile, new ForwardingLoggerProvider(log)).GetAwaiter().GetResult();
-        log.Info($"Cloud backend: embedded at {server.BaseUrl} with {dbPath}");
-        return new EmbeddedCloud(server.BaseUrl, server);
+        var server = Task.Run(() => CloudServerHost.StartEmbeddedAsync(dbPath, seedFile, new ForwardingLoggerProvider(log)));
+        var url = server.ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+            {
+                var reason = t.Exception!.GetBaseException().Message;
+                log.Error($"The embedded backend could not start: {reason}; the game plays offline.");
+                throw new InvalidOperationException(reason);
+            }
+            log.Info($"Cloud backend: embedded at {t.Result.BaseUrl} with {dbPath}");
+            return t.Result.BaseUrl;
+        }, TaskScheduler.Default);
+        return new EmbeddedCloud(url, server);
     }
 
-    public void Dispose() => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>Stops the embedded server, waiting for it to finish starting first.</summary>
+    public void Dispose()
+    {
+        if (_server is null) return;
+        try { _server.Wait(); }
+        catch (AggregateException)
+        {
+            return; // it never started; the failure was logged when it happened
+        }
+        _server.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     /// <summary>Server warnings and errors go to the game's log.</summary>
     private sealed class ForwardingLoggerProvider(EngineLogger log) : ILoggerProvider

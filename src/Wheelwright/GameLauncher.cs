@@ -2,8 +2,10 @@ using System.Runtime.InteropServices;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Raylib;
 using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
 using Wheelwright.Game.Levels;
+using Wheelwright.Game.Settings;
 using Wheelwright.Game.Ui;
 
 namespace Wheelwright;
@@ -13,6 +15,9 @@ internal static class GameLauncher
 {
     public const string StartScene = "Start";
     private const float HeadlessFrameSeconds = 1f / 60f;
+
+    /// <summary>How long one backend request may take before it counts as failed.</summary>
+    private static readonly TimeSpan CloudTimeout = TimeSpan.FromSeconds(15);
 
     public static int Run(GameOptions options, TextWriter stdout, TextWriter stderr)
     {
@@ -46,18 +51,11 @@ internal static class GameLauncher
         }
 
         log.Info($"Wheelwright starting: scene {scene}, data in {options.DataFolder}");
-        EmbeddedCloud cloud;
-        try
-        {
-            var seed = Path.Combine(assets.Root, "cloud", "seed.json");
-            cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log);
-        }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            log.Error($"The embedded backend could not start: {ex.Message}");
-            stderr.WriteLine($"wheelwright: the embedded backend could not start: {ex.Message}");
-            return 1;
-        }
+        var seed = Path.Combine(assets.Root, "cloud", "seed.json");
+        var cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log);
+        DeviceIdentifier.Folder = options.DataFolder;
+        CloudConnection.Current = new CloudConnection(cloud.BaseUrl.ContinueWith(
+            t => CloudConnection.CreateClient(t.Result, CloudTimeout), TaskScheduler.Default));
         using var cloudLifetime = cloud;
         // Ctrl+C or a stop signal ends the game the normal way, so quitting components (autosave) still run.
         Action<PosixSignalContext> quit = context =>
@@ -68,20 +66,34 @@ internal static class GameLauncher
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, quit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit);
         var clock = new FrameClock();
+        var render = new RenderStatsLog();
+        string? rendererName = null;
         HeadlessDrive? drive = null;
         try
         {
             var ui = UiSystem.For(world);
-            GameUi.Install(world);
+            // The graphics tier decides the default quality level, and a window only finds it once it is open: until
+            // one has, the level waits for the window (which opens without multisampling the first time).
+            bool tierKnown = options.Headless || GraphicsQualityManager.RestoreKnownTier();
+            GameUi.Install(world, applyQuality: tierKnown);
             var session = options.InputScript is { } script && UiSession.Parse(script) is { Count: > 0 } steps ? new UiSession(ui, steps) : null;
             if (options.Headless)
             {
                 world.LoadSceneNow(scene);
                 drive = StartDrive(world, options, session is not null);
-                RunHeadless(world, options, clock, drive, session);
+                RunHeadless(world, options, clock, render, drive, session);
                 world.BroadcastApplicationQuit();
             }
-            else RunWindow(world, options, scene, clock, session, w => drive = StartDrive(w, options, session is not null), () => drive);
+            else
+            {
+                RunWindow(world, options, scene, clock, render, session, window =>
+                {
+                    rendererName = window.Renderer.RendererName;
+                    log.Info($"Graphics: {rendererName}, tier {window.Renderer.GraphicsTier}");
+                    GraphicsQualityManager.RememberTier(window.Renderer.GraphicsTier);
+                    if (!tierKnown) new GraphicsQualityManager().OnEnable();
+                }, w => drive = StartDrive(w, options, session is not null), () => drive);
+            }
         }
         catch (FormatException ex) when (options.DrivesALevel)
         {
@@ -103,7 +115,8 @@ internal static class GameLauncher
 
         if (options.Frames is not null)
         {
-            var report = RunReport.Build(scene, world, log, clock);
+            var report = RunReport.Build(scene, world, log, clock, render);
+            if (rendererName is not null) report.With("renderer", rendererName);
             if (drive is not null)
                 foreach (var (key, value) in drive.ReportFields()) report.With(key, value?.DeepClone());
             stdout.WriteLine(report.ToJson());
@@ -116,7 +129,8 @@ internal static class GameLauncher
     private static HeadlessDrive? StartDrive(GameWorld world, GameOptions options, bool playerPresent) =>
         options.DrivesALevel ? HeadlessDrive.Start(world, options.ModelText, options.Drive, options.InputScript, playerPresent) : null;
 
-    private static void RunWindow(GameWorld world, GameOptions options, string scene, FrameClock clock, UiSession? session, Action<GameWorld> afterLoad, Func<HeadlessDrive?> drive)
+    private static void RunWindow(GameWorld world, GameOptions options, string scene, FrameClock clock, RenderStatsLog render,
+        UiSession? session, Action<RaylibWindow> opened, Action<GameWorld> afterLoad, Func<HeadlessDrive?> drive)
     {
         var report = RaylibHost.Run(world, new RaylibHostOptions
         {
@@ -129,21 +143,27 @@ internal static class GameLauncher
             OnOpened = (w, window) =>
             {
                 UiSystem.For(w).Clipboard = window.Clipboard;
+                opened(window);
                 w.LoadSceneNow(scene);
                 afterLoad(w);
             },
-            OnFrame = (_, _) => drive()?.OnFrame(),
+            OnFrame = (w, _) =>
+            {
+                if (options.Frames is not null) render.Add(w.Renderer.Stats);
+                drive()?.OnFrame();
+            },
         });
         clock.AddAll(report.FrameMilliseconds);
     }
 
-    private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock, HeadlessDrive? drive, UiSession? session)
+    private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock, RenderStatsLog render, HeadlessDrive? drive, UiSession? session)
     {
         while (!world.QuitRequested && (options.Frames is null || world.Time.FrameCount < options.Frames))
         {
             clock.Begin();
             session?.Poll(world.Input, world.Screen);
             world.Tick(HeadlessFrameSeconds);
+            if (options.Frames is not null) render.Add(world.Renderer.Stats);
             drive?.OnFrame();
             clock.End();
         }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Wheelwright.Engine;
+using Wheelwright.Game.Cloud;
 
 namespace Wheelwright;
 
@@ -10,16 +11,30 @@ internal sealed class RunReport
     private readonly JsonObject _json;
     private RunReport(JsonObject json) => _json = json;
 
-    public static RunReport Build(string scene, GameWorld world, ILogger log, FrameClock clock) => new(new JsonObject
+    public static RunReport Build(string scene, GameWorld world, ILogger log, FrameClock clock, RenderStatsLog render) => new(new JsonObject
     {
         ["scene"] = scene,
         ["frames"] = world.Time.FrameCount,
         ["physicsSteps"] = world.Time.PhysicsStepCount,
+        ["cappedFrames"] = world.Time.CappedFrameCount,
         ["warnings"] = log.WarningCount,
         ["errors"] = log.ErrorCount,
         ["frameMsMedian"] = Math.Round(clock.Percentile(0.5), 3),
         ["frameMsP99"] = Math.Round(clock.Percentile(0.99), 3),
+        ["cloud"] = CloudState(),
+        ["render"] = render.ToJson(world.RenderSettings),
     });
+
+    /// <summary>What the run knew of the player's account at the end; null without a cloud manager.</summary>
+    private static JsonObject? CloudState() => CloudManager.Instance is not { } cloud ? null : new JsonObject
+    {
+        ["loggedIn"] = cloud.IsLoggedIn,
+        ["playerDataLoaded"] = cloud.playerDataLoaded,
+        ["displayName"] = cloud.PlayerName,
+        ["coins"] = cloud.Coins,
+        ["shopItems"] = cloud.ShopItemCount,
+        ["ownedParts"] = cloud.InventoryItems?.Count,
+    };
 
     /// <summary>Adds a member (drive runs add state, win, score …).</summary>
     public RunReport With(string key, JsonNode? value)

@@ -164,6 +164,43 @@ public class StructureTests
         Assert.Equal(TumblingBoxes(true), TumblingBoxes(false));
     }
 
+    [Fact]
+    public void A_crowd_moves_alike_on_worker_threads_and_the_calling_thread()
+    {
+        // Enough bodies and wheels for the workers to share reading the poses back and casting the suspension rays,
+        // with a body inside another's object, a platform moved from code and cars driving over each other's paths.
+        Assert.Equal(Crowd(true), Crowd(false));
+    }
+
+    private static Vector3[] Crowd(bool multithreaded)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Settings.Multithreaded = multithreaded;
+        f.Ground();
+        var bodies = new List<RigidBody>();
+        for (int i = 0; i < 400; i++)
+            bodies.Add(f.Box(new Vector3(i % 20 * 1.2f, 0.6f + i / 20 * 1.05f, 0), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.1f)));
+        var rider = f.World.CreateObject("Rider", bodies[^1].Transform, bodies[^1].Transform.Position + new Vector3(0, 1.2f, 0));
+        rider.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        bodies.Add(rider.AddComponent<RigidBody>());
+        for (int i = 0; i < 10; i++)
+        {
+            var car = TestVehicle.Build(f.World, new Vector3(-20f + i * 5f, 1f, 12f));
+            car.Throttle = 1f;
+            car.Steering = i % 2 == 0 ? 0.7f : -0.7f;
+            bodies.Add(car.Body!);
+        }
+        var platform = f.Box(new Vector3(-6f, 0.3f, 0), new Vector3(3f, 0.6f, 3f));
+        platform.IsKinematic = true;
+        bodies.Add(platform);
+        for (int i = 0; i < 90; i++)
+        {
+            platform.MovePosition(new Vector3(-6f + i * 0.05f, 0.3f, 0));
+            f.Step();
+        }
+        return bodies.Select(b => b.Transform.Position).ToArray();
+    }
+
     /// <summary>Boxes falling on each other and a car driving circles: enough awake to step on worker threads.</summary>
     private static Vector3[] TumblingBoxes(bool multithreaded)
     {

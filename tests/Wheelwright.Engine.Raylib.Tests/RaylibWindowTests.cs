@@ -15,10 +15,14 @@ public sealed class RaylibWindowTests
     private static readonly Vector3 BoxHalf = new(1, 1, 1);
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.8f, -0.9f, -0.3f));
 
-    [WindowFact]
-    public void Lit_box_scene_draws_what_picking_hits_with_a_lit_side_and_a_cast_shadow()
+    [WindowTheory]
+    [InlineData(QualityPresets.Low)]
+    [InlineData(QualityPresets.Medium)]
+    [InlineData(QualityPresets.High)]
+    public void Lit_box_scene_draws_what_picking_hits_with_a_lit_side_and_a_cast_shadow(int preset)
     {
         using var world = BoxWorld(out var camera);
+        QualityPresets.Apply(world.RenderSettings, preset);
         Texture2D? shot = null;
         var shotPath = Path.Combine(Path.GetTempPath(), $"wheelwright-box-{Environment.ProcessId}.png");
         Run(world, 3, (w, frame) => { if (frame == 2) shot = w.Renderer.CaptureScreen(); }, shotPath);
@@ -97,6 +101,70 @@ public sealed class RaylibWindowTests
             AssertColor(clear, picture.GetPixel(x, 28), tolerance);
             AssertColor(clear, picture.GetPixel(x, 44), tolerance);
         }
+    }
+
+    [WindowFact]
+    public void Below_the_horizon_the_sky_is_the_fog_colour_with_no_band_between()
+    {
+        using var world = new GameWorld();
+        var fog = new Color(0.85f, 0.72f, 0.6f);
+        world.RegisterScene("Sky", scene =>
+        {
+            var w = scene.World!;
+            w.CreateObject("Sun", rotation: MathUtil.LookRotation(SunDirection, Vector3.UnitY)).AddComponent<Light>();
+            var cam = w.CreateObject("Camera", position: new Vector3(0, 2, 0)).AddComponent<Camera>();
+            cam.Transform.LookAt(new Vector3(0, 2, 10), Vector3.UnitY);
+        });
+        world.LoadSceneNow("Sky");
+        world.RenderSettings.FogColor = fog;
+        world.RenderSettings.SkyHorizonColor = new Color(0.6f, 0.75f, 0.95f);
+        Texture2D? shot = null;
+        Run(world, 2, (w, frame) => { if (frame == 1) shot = w.Renderer.CaptureScreen(); });
+
+        // Rows from just under the horizon (the middle row) to the bottom all show the fog, as distant ground does.
+        foreach (int y in new[] { Height / 2 + 2, Height / 2 + 20, Height - 3 })
+        {
+            var c = shot!.GetPixel(Width / 4, y);
+            Assert.True(MathF.Abs(c.R - fog.R) < 0.02f && MathF.Abs(c.G - fog.G) < 0.02f && MathF.Abs(c.B - fog.B) < 0.02f,
+                $"Row {y} is {c}, not the fog colour {fog}.");
+        }
+        var top = shot!.GetPixel(Width / 4, 3);
+        Assert.True(top.B > top.R + 0.1f, $"The top of the sky ({top}) is not the sky's blue.");
+    }
+
+    [WindowFact]
+    public void Overlay_arcs_are_painted_and_each_pass_is_counted()
+    {
+        using var world = BoxWorld(out _);
+        QualityPresets.Apply(world.RenderSettings, QualityPresets.High);
+        Texture2D? shot = null;
+        (int Opaque, int Sky, int Shadow, int Overlay, long Triangles) counted = default;
+        Run(world, 2, (w, frame) =>
+        {
+            if (frame == 0)
+            {
+                w.Renderer.Overlay.Arc(new Vector2(100, 100), 40, 30, 0, 360, Color.Black);
+                w.Renderer.Overlay.Text("Pass", new Vector2(200, 20), 20, Color.Black);
+                w.Renderer.Overlay.FillRect(new Rect(300, 60, 40, 30), new Color(0.1f, 0.2f, 0.9f));
+                w.Renderer.Overlay.Text("Same atlas", new Vector2(200, 100), 20, Color.Black);
+                w.Renderer.Render(w);
+                var s = w.Renderer.Stats;
+                counted = (s.Pass(RenderPass.Opaque).DrawCalls, s.Pass(RenderPass.Sky).DrawCalls, s.Pass(RenderPass.Shadow).DrawCalls,
+                    s.Pass(RenderPass.Overlay).DrawCalls, s.Pass(RenderPass.Opaque).Triangles + s.Pass(RenderPass.Sky).Triangles);
+                shot = w.Renderer.CaptureScreen();
+            }
+        });
+
+        Assert.True(Luminance(shot!.GetPixel(135, 100)) < 0.05f, "The ring was not painted.");
+        Assert.True(Luminance(shot.GetPixel(100, 100)) > 0.1f, "The ring's hole was painted over.");
+        Assert.Equal((2, 1), (counted.Opaque, counted.Sky));
+        // Both shadow cascades see the box and the ground.
+        Assert.Equal(4, counted.Shadow);
+        // Shapes, then the font's atlas, which the rectangle after the text and the text after it share.
+        Assert.Equal(2, counted.Overlay);
+        var panel = shot.GetPixel(320, 75);
+        Assert.True(MathF.Abs(panel.B - 0.9f) < 0.02f && MathF.Abs(panel.R - 0.1f) < 0.02f, $"The rectangle drawn from the atlas is {panel}.");
+        Assert.Equal(12 + 2 + 2, counted.Triangles);
     }
 
     [WindowFact]

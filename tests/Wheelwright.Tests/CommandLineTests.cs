@@ -14,7 +14,7 @@ public sealed class CommandLineTests
         var root = CommandLine.Build(TextReader.Null, TextWriter.Null, TextWriter.Null, CancellationToken.None);
         var commands = AllCommands(root).ToList();
         Assert.Equal(
-            ["wheelwright", "wheelwright model", "wheelwright model decode", "wheelwright model encode", "wheelwright server", "wheelwright bench", "wheelwright bench cloud"],
+            ["wheelwright", "wheelwright model", "wheelwright model decode", "wheelwright model encode", "wheelwright server", "wheelwright bench", "wheelwright bench cloud", "wheelwright admin", "wheelwright admin cleanup-players"],
             commands.Select(CommandLine.PathOf));
         foreach (var command in commands)
         {
@@ -133,7 +133,7 @@ public sealed class CommandLineTests
     public void The_screens_built_in_code_are_found_by_their_mark()
     {
         Assert.Equal(
-            ["BuildTest", "DialogsShowcase", "PhysicsTest", "RenderShowcase", "Settings", "UiShowcase"],
+            ["BuildTest", "DialogsShowcase", "PhysicsTest", "RenderCalibration", "RenderShowcase", "Settings", "UiShowcase"],
             GameContent.ShowcaseScenes().Select(s => s.Name));
     }
 }

@@ -16,6 +16,7 @@ namespace Wheelwright.Benchmarks.Building;
 [MemoryDiagnoser]
 public class PointerMoveBenchmarks
 {
+    private CubeCarRig _rig = null!;
     private GameWorld _world = null!;
     private CarBuilder _builder = null!;
     private RigidBodyCollisionChecker _checker = null!;
@@ -25,42 +26,11 @@ public class PointerMoveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = new GameWorld(new Logger(console: false));
-        var assets = new AssetDatabase(AssetDatabase.FindDefaultRoot());
-        ComponentTypes.Register(typeof(Item).Assembly);
-        ComponentTypes.Register(typeof(RigidBody).Assembly);
-        var cube = assets.GetAsset<ItemData>("items/Cube");
-        var inventory = new SceneObject("Inventory");
-        inventory.AttachComponent(new InventoryManager { ItemSlots = { new InventoryItemSlot { Item = cube, Count = 400 } } });
-        var platform = new SceneObject("Platform");
-        platform.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
-        platform.AddComponent<MeshRenderer>().Mesh = Mesh.Box(new Vector3(14, 0.3f, 14));
-        platform.AddComponent<BoxCollider>().Size = new Vector3(14, 0.3f, 14);
-        var carObject = new SceneObject("Car");
-        carObject.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-        var parts = new SceneObject("Parts");
-        parts.Transform.SetParent(carObject.Transform, false);
-        var car = (Wheelwright.Game.Car.Car)carObject.AttachComponent(new Wheelwright.Game.Car.Car { parts = parts.Transform, bodies = parts.Transform });
-        var cam = new SceneObject("Camera");
-        cam.Transform.LocalPosition = new Vector3(0, 14, -16);
-        var camera = cam.AddComponent<Camera>();
-        _world.AddRootsToScene(new[] { inventory, platform, carObject, cam });
-        cam.Transform.LookAt(new Vector3(0, 1.5f, 0), Vector3.UnitY);
-        _world.Tick(1f / 60f);
-
-        for (int x = 0; x < 10; x++)
-            for (int z = 0; z < 10; z++)
-                for (int y = 0; y < 3; y++)
-                {
-                    var pos = new Vector3(x - 4.5f, 0.8f + y, z - 4.5f);
-                    var item = _world.Instantiate(cube.itemTemplate!.SceneObject, null, pos, Quaternion.Identity).GetComponent<Item>()!;
-                    car.AddPart(item);
-                }
-
-        var builderObject = new SceneObject("CarBuilder");
-        _builder = (CarBuilder)builderObject.AttachComponent(new CarBuilder { car = car, buildPlatform = platform, camera = camera });
-        _world.AddToScene(builderObject);
-        _builder.StartBuild();
+        _rig = new CubeCarRig();
+        _world = _rig.World;
+        _builder = _rig.Builder;
+        var camera = _rig.Camera;
+        var cube = _rig.Cube;
         _builder.OnPartSelect(cube.itemTemplate!);
         _world.Tick(1f / 60f);
         _world.Tick(1f / 60f);
@@ -77,7 +47,7 @@ public class PointerMoveBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _world.Dispose();
+    public void Cleanup() => _rig.Dispose();
 
     [Benchmark(Baseline = true)]
     public float PlainScan()

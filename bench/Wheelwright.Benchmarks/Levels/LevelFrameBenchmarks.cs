@@ -65,11 +65,13 @@ public class LevelFrameBenchmarks
         GC.Collect();
     }
 
+    /// <summary>The step as a frame takes it: its workers go to sleep after it, as they do after a frame's steps.</summary>
     [Benchmark(Baseline = true, Description = "Physics step alone")]
     public void PhysicsStep()
     {
         _physics.Step(Dt);
         _physics.DeliverNotifications();
+        _physics.StepsDone();
     }
 
     [Benchmark(Description = "Headless frame")]

@@ -132,6 +132,9 @@ internal static class ClientEndpoints
                     v.Check(nameof(r.Events), e.Name.Length is < 1 or > 100 || e.Name.Any(char.IsControl)
                         ? "each event name must be 1 to 100 characters without control characters"
                         : null);
+                    v.Check(nameof(r.Events), AnalyticsCore.IdOf(e) is { } id && (id.Length is < 1 or > 100 || id.Any(char.IsControl))
+                        ? "each event id must be 1 to 100 characters without control characters"
+                        : null);
                     v.Check(nameof(r.Events), e.Parameters is { Count: > 50 } ? "an event may have at most 50 parameters" : null);
                     foreach (var (name, value) in (e.Parameters ?? new Dictionary<string, System.Text.Json.JsonElement>()).Take(50))
                     {

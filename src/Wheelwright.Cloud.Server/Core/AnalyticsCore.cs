@@ -14,9 +14,16 @@ internal sealed class AnalyticsCore(IAccountStore store, TimeProvider time)
             .Select(e => new AnalyticsEventRow(
                 e.Name,
                 e.Timestamp?.ToUnixTimeMilliseconds() ?? now,
-                e.Parameters is null ? null : JsonSerializer.Serialize(e.Parameters)))
+                e.Parameters is null ? null : JsonSerializer.Serialize(e.Parameters),
+                IdOf(e)))
             .ToList();
         await store.WriteEventsAsync(caller.PlayerId, now, rows, ct);
+
+        // Events already held count as accepted: the sender may note them as sent.
         return new WriteEventsResult(rows.Count);
     }
+
+    /// <summary>The member, else a text parameter of the same name.</summary>
+    public static string? IdOf(AnalyticsEvent e) =>
+        e.EventId ?? (e.Parameters?.TryGetValue(AnalyticsEvent.EventIdParameter, out var value) == true && value.ValueKind == JsonValueKind.String ? value.GetString() : null);
 }

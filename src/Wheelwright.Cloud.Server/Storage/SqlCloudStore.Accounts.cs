@@ -184,8 +184,9 @@ internal abstract partial class SqlCloudStore
 
     public Task WriteEventsAsync(string playerId, long receivedAt, IReadOnlyList<AnalyticsEventRow> events, CancellationToken ct) =>
         WriteAsync((c, tx) => c.ExecuteAsync(
-            "INSERT INTO analytics_events (player_id, name, event_time, received_at, parameters) VALUES (@playerId, @Name, @EventTime, @receivedAt, @Parameters)",
-            events.Select(e => new { playerId, e.Name, e.EventTime, receivedAt, e.Parameters }),
+            // An id the player's events already hold meets the unique index and is skipped.
+            "INSERT INTO analytics_events (player_id, name, event_time, received_at, parameters, event_id) VALUES (@playerId, @Name, @EventTime, @receivedAt, @Parameters, @EventId) ON CONFLICT DO NOTHING",
+            events.Select(e => new { playerId, e.Name, e.EventTime, receivedAt, e.Parameters, e.EventId }),
             tx), ct);
 
     public Task CreateRecoveryAsync(string playerId, string tokenHash, long now, long expiresAt, OutboxMessage message, CancellationToken ct) =>

@@ -1,10 +1,15 @@
 namespace Wheelwright.Engine;
 
-/// <summary>Frame timing of a world. During physics steps <see cref="DeltaTime"/> is the fixed step.</summary>
+/// <summary>
+/// Frame timing of a world. Game time advances with the physics steps taken: during a step <see cref="Time"/> is the
+/// time the step starts from and <see cref="DeltaTime"/> the fixed step; in the update it is the time stepped plus
+/// what waits for the next step.
+/// </summary>
 public sealed class GameTime
 {
     private float _timeScale = 1f;
     private float _fixedDeltaTime = 1f / 60f;
+    private int _maxPhysicsStepsPerFrame = 4;
 
     /// <summary>Scaled seconds of the current frame (the fixed step inside physics steps).</summary>
     public float DeltaTime { get; internal set; }
@@ -45,6 +50,20 @@ public sealed class GameTime
     /// <summary>Longest real frame time taken into account; a longer stall is not caught up.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
-    /// <summary>Cap on fixed steps per frame, so a slow frame cannot spiral into slower ones.</summary>
-    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+    /// <summary>
+    /// Cap on fixed steps per frame, so a slow frame cannot spiral into slower ones. Time the cap leaves out is not
+    /// game time: with 4 steps of 1/60 s, below 15 frames a second the game runs slower rather than further behind.
+    /// </summary>
+    public int MaxPhysicsStepsPerFrame
+    {
+        get => _maxPhysicsStepsPerFrame;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "At least one step per frame.");
+            _maxPhysicsStepsPerFrame = value;
+        }
+    }
+
+    /// <summary>Frames that ran out of catch-up steps and left the rest of their time out.</summary>
+    public long CappedFrameCount { get; internal set; }
 }

@@ -21,6 +21,7 @@ public sealed class GameWorld : IDisposable
     private readonly List<ISimulation> _simulations = new();
     private readonly Dictionary<Type, object> _tracked = new();
     private float _accumulator;
+    private double _steppedTime;
     private string? _pendingSceneLoad;
     private bool _disposed;
 
@@ -271,19 +272,37 @@ public sealed class GameWorld : IDisposable
 
         RunFirstFrames();
 
+        double frameStart = Time.TimeAsDouble;
         _accumulator += scaled;
         int steps = 0;
         float fixedDt = Time.FixedDeltaTime;
-        while (_accumulator >= fixedDt && steps < Time.MaxPhysicsStepsPerFrame)
+        try
         {
-            PhysicsStep(fixedDt);
-            _accumulator -= fixedDt;
-            steps++;
+            while (_accumulator >= fixedDt && steps < Time.MaxPhysicsStepsPerFrame)
+            {
+                _accumulator -= fixedDt;
+                steps++;
+                double stepStart = _steppedTime;
+                _steppedTime += fixedDt;
+                PhysicsStep(fixedDt, stepStart);
+            }
         }
-        if (steps == Time.MaxPhysicsStepsPerFrame && _accumulator >= fixedDt) _accumulator = 0f;
+        finally
+        {
+            // Also when a step threw: the physics workers must not spin on through the frames that follow.
+            if (steps > 0) foreach (var s in _simulations) s.StepsDone();
+        }
+        if (steps == Time.MaxPhysicsStepsPerFrame && _accumulator >= fixedDt)
+        {
+            // The steps not taken are not game time either: the game runs slower instead of falling further behind.
+            _accumulator = 0f;
+            Time.CappedFrameCount++;
+        }
 
-        Time.DeltaTime = scaled;
-        Time.TimeAsDouble += scaled;
+        // Game time is the time stepped plus what waits for the next step, so timers and scores follow the motion.
+        double now = _steppedTime + _accumulator;
+        Time.DeltaTime = (float)(now - frameStart);
+        Time.TimeAsDouble = now;
         RunFirstFrames();
         _updates.RunUpdate();
         DelayedCalls.Run(Time.Time);
@@ -295,10 +314,11 @@ public sealed class GameWorld : IDisposable
         Time.FrameCount++;
     }
 
-    private void PhysicsStep(float fixedDt)
+    private void PhysicsStep(float fixedDt, double startTime)
     {
         Time.InPhysicsStep = true;
         Time.DeltaTime = fixedDt;
+        Time.TimeAsDouble = startTime;
         _physicsSteps.Run(static c => c.CallPhysicsStep());
         foreach (var s in _simulations) s.Step(fixedDt);
         foreach (var s in _simulations) s.DeliverNotifications();

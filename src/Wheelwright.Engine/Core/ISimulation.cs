@@ -8,4 +8,7 @@ public interface ISimulation
 
     /// <summary>Delivers the notifications the step produced (triggers, collisions) on the main thread.</summary>
     void DeliverNotifications();
+
+    /// <summary>Called once a frame after its last fixed step (not in frames without one), before the update.</summary>
+    void StepsDone();
 }

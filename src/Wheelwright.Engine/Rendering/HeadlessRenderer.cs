@@ -2,35 +2,39 @@ using System.Numerics;
 
 namespace Wheelwright.Engine;
 
-/// <summary>Renderer with no device: walks the same visible set as the real one, counts, and returns blank pictures.</summary>
+/// <summary>Renderer with no device: walks and culls the same visible set as the real one, counts, and returns blank pictures.</summary>
 public sealed class HeadlessRenderer : IRenderer
 {
     public ITextMeasurer Text { get; } = new ApproximateTextMeasurer();
     public DrawList2D Overlay { get; } = new();
     public RenderStats Stats { get; } = new();
 
+    private readonly FrameObjects _objects = new();
+    private readonly VisibleSet _visible = new();
+    private readonly StaticBatches _batches = new();
+
     public void Render(GameWorld world)
     {
-        var renderers = world.Tracked<MeshRenderer>();
-        var cameras = world.Tracked<Camera>();
-        int cameraCount = cameras.Count;
-        int draws = 0;
-        // One pass over the renderers (there are hundreds, the cameras are few), counting locally.
-        if (cameraCount > 0)
-        {
-            for (int i = 0; i < renderers.Count; i++)
-            {
-                var r = renderers[i];
-                if (r.Mesh is null) continue;
-                int layer = r.SceneObject.Layer;
-                for (int c = 0; c < cameraCount; c++)
-                    if (cameras[c].DrawsLayer(layer)) draws++;
-            }
-        }
-        Stats.Cameras = cameraCount;
-        Stats.MeshDrawCalls = draws;
+        Stats.Reset();
+        _objects.Gather(world);
+        _batches.Update(_objects.Renderers);
+        foreach (var camera in _objects.Cameras) Walk(camera, world.RenderSettings);
         Stats.OverlayCommands = Overlay.Commands.Count;
         Overlay.Clear();
+    }
+
+    /// <summary>The CPU side of one camera as the window back end does it, counting what would be drawn.</summary>
+    private void Walk(Camera camera, RenderSettings settings)
+    {
+        Stats.Cameras++;
+        float drawDistance = MathF.Min(camera.FarClip, settings.DrawDistance);
+        float shadowDistance = settings.Shadows == ShadowQuality.Off ? 0f : MathF.Min(settings.ShadowDistance, drawDistance);
+        _visible.Collect(_objects.Renderers, camera, drawDistance, shadowDistance, _batches);
+        Stats.Culled += _visible.Culled;
+        foreach (var item in _visible.Casters) Stats.Count(RenderPass.Shadow, item.Mesh.TriangleCount);
+        foreach (var item in _visible.Opaque) Stats.Count(RenderPass.Opaque, item.Mesh.TriangleCount);
+        foreach (var item in _visible.Transparent) Stats.Count(RenderPass.Transparent, item.Mesh.TriangleCount);
+        Stats.MeshDrawCalls += _visible.Opaque.Count + _visible.Transparent.Count;
     }
 
     public void RenderCamera(Camera camera) => Stats.Cameras++;

@@ -33,11 +33,3 @@ public interface IRenderer
 
     RenderStats Stats { get; }
 }
-
-/// <summary>Counts of the last rendered frame.</summary>
-public sealed class RenderStats
-{
-    public int Cameras { get; set; }
-    public int MeshDrawCalls { get; set; }
-    public int OverlayCommands { get; set; }
-}

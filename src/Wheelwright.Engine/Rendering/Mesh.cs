@@ -11,6 +11,8 @@ public enum MeshShape { Box, Cylinder, Wedge, Sphere, Capsule, Plane, Custom }
 /// </summary>
 public sealed class Mesh
 {
+    private int _triangleCount = -1;
+
     private Mesh(MeshShape shape, Vector3 size, int segments, Vector3[]? vertices, int[]? indices, Vector3[]? normals)
     {
         Shape = shape;
@@ -29,6 +31,9 @@ public sealed class Mesh
     public int[]? Indices { get; }
     public Vector3[]? Normals { get; }
     public Bounds LocalBounds { get; }
+
+    /// <summary>Triangles the mesh is drawn with (built once, on first ask).</summary>
+    public int TriangleCount => _triangleCount >= 0 ? _triangleCount : _triangleCount = MeshGeometry.Build(this).Indices.Count / 3;
 
     public static Mesh Box(Vector3 size) => new(MeshShape.Box, Positive(size, nameof(size)), 0, null, null, null);
     public static Mesh Wedge(Vector3 size) => new(MeshShape.Wedge, Positive(size, nameof(size)), 0, null, null, null);

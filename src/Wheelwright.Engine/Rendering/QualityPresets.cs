@@ -12,31 +12,50 @@ public static class QualityPresets
 
     public static bool IsKnown(int preset) => preset is Low or Medium or High;
 
-    /// <summary>Switches the world's render settings to a preset.</summary>
+    /// <summary>
+    /// Switches the world's render settings to a preset. Low keeps a single cheap shadow map over a short
+    /// distance, so cars still stand on their shadows. On the weakest tier (software rasterisers) multisampling
+    /// costs more than it shows and stays off at every preset, and shadow maps are at most 1024 texels a side:
+    /// drawing a 2048 one there costs as much as shading the whole screen.
+    /// </summary>
     public static void Apply(RenderSettings settings, int preset)
     {
         switch (preset)
         {
             case Low:
-                settings.Shadows = ShadowQuality.Off;
+                settings.Shadows = ShadowQuality.Low;
                 settings.AntiAliasing = 0;
                 settings.DrawDistance = 150f;
-                settings.ShadowDistance = 0f;
+                settings.ShadowDistance = 25f;
+                settings.MaxShadowDistance = 28f;
+                settings.ShadowMapSize = 1024;
+                settings.ShadowCascades = 1;
                 break;
             case Medium:
-                settings.Shadows = ShadowQuality.Low;
+                settings.Shadows = ShadowQuality.Medium;
                 settings.AntiAliasing = 2;
                 settings.DrawDistance = 250f;
                 settings.ShadowDistance = 40f;
+                settings.MaxShadowDistance = 45f;
+                settings.ShadowMapSize = 1024;
+                settings.ShadowCascades = 1;
                 break;
             case High:
                 settings.Shadows = ShadowQuality.High;
                 settings.AntiAliasing = 4;
                 settings.DrawDistance = 400f;
                 settings.ShadowDistance = 80f;
+                settings.MaxShadowDistance = 80f;
+                settings.ShadowMapSize = 2048;
+                settings.ShadowCascades = 2;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(preset), preset, "Quality preset must be 6 (Low), 7 (Medium) or 8 (High).");
+        }
+        if (settings.GraphicsTier <= 0)
+        {
+            settings.AntiAliasing = 0;
+            settings.ShadowMapSize = Math.Min(settings.ShadowMapSize, 1024);
         }
         settings.QualityPreset = preset;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Economy;
+using Wheelwright.Game.Models;
 
 namespace Wheelwright.Game.Building;
 
@@ -16,6 +17,12 @@ public static class BuildScreen
     public const float MENU_WIDTH = 260f;
     /// <summary>The hint line's width: clear of the garage button on the left and the top bar's buttons on the right.</summary>
     public const float HINT_WIDTH = 580f;
+    public const float HISTORY_BUTTON_WIDTH = 96f;
+    public const float BALANCE_WIDTH = 480f;
+    public const float MARKER_SIZE = 18f;
+    public const string UndoCaption = "Undo";
+    public const string RedoCaption = "Redo";
+    public const string ClearCaption = "Clear";
     private const float MenuRowHeight = 40f;
 
     /// <summary>Creates the screen; the builder's menu and button fields and the inventory's drawer fields are set.</summary>
@@ -27,7 +34,7 @@ public static class BuildScreen
         var canvas = UiBuilder.Canvas(scene, "BuildUI", 10);
 
         // Long hints wrap and shrink to fit.
-        var hints = canvas.Label("", theme.FontBody, HorizontalAlign.Center, "Hint").Place(AnchorPreset.Top, new Vector2(HINT_WIDTH, 50), new Vector2(0, 8));
+        var hints = canvas.Label("", theme.FontBody, HorizontalAlign.Center, "Hint").Place(AnchorPreset.Top, new Vector2(HINT_WIDTH, 44), new Vector2(0, 6));
         // Light text on its own dark plate: it sits over sky, city and dark roads alike.
         hints.Color = theme.Text;
         hints.Backdrop = Color.FromHex("#0d1016c8");
@@ -38,8 +45,12 @@ public static class BuildScreen
         hinter.carBuilder = carBuilder;
         hinter.label = hints;
 
+        var fixedParts = new List<RectTransform> { hints.RectTransform };
+        fixedParts.Add(CreateBalance(canvas, carBuilder));
+        // Under the saved-vehicles strip, which opens over them.
+        fixedParts.AddRange(CreateHistoryRow(canvas, carBuilder));
         // Before the build menu: later siblings draw and take the pointer first, and the menu must never sit under the strip.
-        var garage = Models.SavedModelsPanel.Create(canvas, carBuilder);
+        var garage = SavedModelsPanel.Create(canvas, carBuilder);
 
         var drawer = canvas.Panel("PartDrawer").Place(AnchorPreset.StretchBottom, new Vector2(-24, DRAWER_HEIGHT), new Vector2(0, -12));
         var area = drawer.Group("DrawerArea");
@@ -54,8 +65,8 @@ public static class BuildScreen
         layout.ChildAlignment = LayoutAlign.Center;
         var buildMenu = menu.SceneObject.AddComponent<BuildMenu>();
         buildMenu.keepClearOf.Add(drawer.RectTransform);
-        buildMenu.keepClearOf.Add(hints.RectTransform);
-        if (garage.GetComponent<Models.SavedModelsGarage>()?.button?.RectTransform is { } garageButton) buildMenu.keepClearOf.Add(garageButton);
+        buildMenu.keepClearOf.AddRange(fixedParts);
+        if (garage.GetComponent<SavedModelsGarage>()?.button?.RectTransform is { } garageButton) buildMenu.keepClearOf.Add(garageButton);
         // Tab works in the menu while it is open, so the switches are reached from the keyboard.
         menu.SceneObject.AddComponent<KeyboardScope>();
         float rowWidth = MENU_WIDTH - 24;
@@ -82,6 +93,45 @@ public static class BuildScreen
         carBuilder.buildMenuPanel = menu.SceneObject;
         menu.SceneObject.SetActive(false);
         return canvas;
+    }
+
+    /// <summary>Undo, redo and clear in a row beside the garage button.</summary>
+    private static RectTransform[] CreateHistoryRow(Canvas canvas, CarBuilder carBuilder)
+    {
+        float x = SavedModelsPanel.MARGIN * 2 + SavedModelsPanel.GARAGE_BUTTON_WIDTH;
+        var size = new Vector2(HISTORY_BUTTON_WIDTH, SavedModelsPanel.GARAGE_BUTTON_HEIGHT);
+        Button At(int slot, string caption, Action onClick) => canvas
+            .Button(caption, onClick, ButtonStyle.Secondary)
+            .Place(AnchorPreset.TopLeft, size, new Vector2(x + slot * (HISTORY_BUTTON_WIDTH + SavedModelsPanel.MARGIN), SavedModelsPanel.TOP_OFFSET));
+        var buttons = canvas.SceneObject.AddComponent<HistoryButtons>();
+        buttons.carBuilder = carBuilder;
+        buttons.undoButton = At(0, UndoCaption, carBuilder.Undo);
+        buttons.redoButton = At(1, RedoCaption, carBuilder.Redo);
+        var clear = At(2, ClearCaption, carBuilder.ClearCar);
+        return [buttons.undoButton.RectTransform, buttons.redoButton.RectTransform, clear.RectTransform];
+    }
+
+    /// <summary>The mass and balance line under the garage and history row, and the centre-of-mass marker.</summary>
+    private static RectTransform CreateBalance(Canvas canvas, CarBuilder carBuilder)
+    {
+        var theme = UiTheme.Default;
+        // First: the marker sits over the car, under every control.
+        var marker = canvas.Image(theme.Accent, "CentreOfMass").Place(AnchorPreset.TopLeft, new Vector2(MARKER_SIZE, MARKER_SIZE));
+        marker.CornerRadius = MARKER_SIZE / 2f;
+        marker.BorderThickness = 3;
+        marker.BorderColor = Color.FromHex("#1b1405");
+        marker.RaycastTarget = false;
+        var label = canvas.Label("", theme.FontSmall, HorizontalAlign.Left, "Balance")
+            .Place(AnchorPreset.TopLeft, new Vector2(BALANCE_WIDTH, 30), new Vector2(SavedModelsPanel.MARGIN, SavedModelsPanel.TOP_OFFSET + SavedModelsPanel.GARAGE_BUTTON_HEIGHT + 8));
+        label.Backdrop = Color.FromHex("#0d1016c8");
+        label.Wrap = true;
+        label.AutoSize = true;
+        label.RaycastTarget = false;
+        var indicator = canvas.SceneObject.AddComponent<BalanceIndicator>();
+        indicator.carBuilder = carBuilder;
+        indicator.label = label;
+        indicator.marker = marker;
+        return label.RectTransform;
     }
 
     private static SceneObject MenuButton(Component menu, string caption, Action onClick, ButtonStyle style, float width) =>

@@ -77,6 +77,9 @@ public sealed class CarBuilder : Component
     private Func<Key, bool>? _keyTaker;
     private CollisionChecker? _collisionChecker;
     private readonly List<SnapPoint> _candidates = new();
+    private readonly BuildHistory _history = new();
+    private readonly List<Quaternion> _turnsUndone = new();
+    private readonly List<Quaternion> _turnsMade = new();
     private readonly List<SnapPoint> _allSnapPoints = new();
 
     // ---- what others read ----
@@ -102,6 +105,14 @@ public sealed class CarBuilder : Component
     /// <summary>The part whose settings the build menu edits.</summary>
     public CarPart? SelectedCarPart => _selectedCarPart;
 
+    /// <summary>The car's build steps in this level; kept while driving.</summary>
+    public BuildHistory History => _history;
+
+    /// <summary>Something to take back: a turn of the part in hand or a step of the car.</summary>
+    public bool CanUndo => _turnsMade.Count > 0 && DraggedObject is not null || _history.CanUndo;
+
+    public bool CanRedo => _turnsUndone.Count > 0 && DraggedObject is not null || _history.CanRedo;
+
     // ---- lifecycle ----
 
     protected override void OnCreated()
@@ -125,7 +136,11 @@ public sealed class CarBuilder : Component
 
     protected override void OnFirstFrame()
     {
-        _modelLoadedHandler = _ => CancelBuildMenu();
+        _modelLoadedHandler = _ =>
+        {
+            CancelBuildMenu();
+            RecordStep();
+        };
         GameEvents.ModelLoaded += _modelLoadedHandler;
     }
 
@@ -197,8 +212,17 @@ public sealed class CarBuilder : Component
     {
         if (!isBuilding) return false;
         var part = DraggedObject;
+        var input = World.Input;
         switch (key)
         {
+            // Before the turn keys: Ctrl+Y is redo, not a turn.
+            case Key.Z when input.Control && input.Shift:
+            case Key.Y when input.Control:
+                Redo();
+                return true;
+            case Key.Z when input.Control:
+                Undo();
+                return true;
             case Key.R or Key.T or Key.Y when part is { allowManualRotation: true }:
                 if (key == Key.R) RotateX();
                 else if (key == Key.T) RotateY();
@@ -356,6 +380,7 @@ public sealed class CarBuilder : Component
         }
         car.AdjustHeightToGround(_buildHeight);
         StopDragging();
+        RecordStep();
         GameEvents.InvokePlaceCarPart();
     }
 
@@ -371,6 +396,8 @@ public sealed class CarBuilder : Component
             if (_draggedObject.Exists()) _draggedObject.SceneObject.Destroy();
             _draggedObject = null;
         }
+        _turnsMade.Clear();
+        _turnsUndone.Clear();
         _snapPoint = null;
         _draggableSnapPoint = null;
         HideBuildMenu();
@@ -421,6 +448,67 @@ public sealed class CarBuilder : Component
         if (part is null || !part.Exists() || car is null) return;
         car.RemovePart(part);
         car.AdjustHeightToGround(_buildHeight);
+        RecordStep();
+    }
+
+    /// <summary>Takes every part off the car, back into the inventory.</summary>
+    public void ClearCar()
+    {
+        if (!isBuilding || car is null) return;
+        CancelBuildMenu();
+        car.Disassemble();
+        RecordStep();
+    }
+
+    // ---- undo and redo ----
+
+    /// <summary>
+    /// Takes back the last turn of the part in hand, or else drops the part in hand and puts the car back as it was
+    /// before its last step (parts return to the inventory or come out of it as they did then).
+    /// </summary>
+    public void Undo()
+    {
+        if (!isBuilding) return;
+        if (DraggedObject is not null && _turnsMade.Count > 0)
+        {
+            _turnsUndone.Add(DraggedObject.Transform.Rotation);
+            TurnTo(Pop(_turnsMade));
+            return;
+        }
+        if (_history.Undo() is { } snapshot) RestoreStep(snapshot);
+    }
+
+    /// <summary>Makes again the turn or the car step last taken back.</summary>
+    public void Redo()
+    {
+        if (!isBuilding) return;
+        if (DraggedObject is not null && _turnsUndone.Count > 0)
+        {
+            _turnsMade.Add(DraggedObject.Transform.Rotation);
+            TurnTo(Pop(_turnsUndone));
+            return;
+        }
+        if (_history.Redo() is { } snapshot) RestoreStep(snapshot);
+    }
+
+    private static Quaternion Pop(List<Quaternion> list)
+    {
+        var last = list[^1];
+        list.RemoveAt(list.Count - 1);
+        return last;
+    }
+
+    private void RestoreStep(ModelData snapshot)
+    {
+        CancelBuildMenu();
+        if (car is null) return;
+        if (!car.Restore(snapshot)) World.Log.Warning("A build step could not be put back; the car was left as it was.");
+    }
+
+    /// <summary>Adds the car as it stands to the history when an action changed it.</summary>
+    private void RecordStep()
+    {
+        if (car is not null) _history.Record(BuildHistory.Snapshot(car));
     }
 
     // ---- build menu ----
@@ -492,6 +580,8 @@ public sealed class CarBuilder : Component
         if (!_selectedCarPart.Exists() || signal.Value is not CarPartProperties properties) return;
         _selectedCarPart.SetProperties(properties);
         car?.PartPropertiesChanged();
+        // Settings of the part in hand leave the car as it is, and add no step.
+        RecordStep();
     }
 
     // ---- camera ----
@@ -809,8 +899,15 @@ public sealed class CarBuilder : Component
     {
         var part = DraggedObject;
         if (part is null) return;
-        var t = part.Transform;
-        t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(worldAxis, degrees * MathUtil.Deg2Rad) * t.Rotation);
+        _turnsMade.Add(part.Transform.Rotation);
+        _turnsUndone.Clear();
+        TurnTo(Quaternion.Normalize(Quaternion.CreateFromAxisAngle(worldAxis, degrees * MathUtil.Deg2Rad) * part.Transform.Rotation));
+    }
+
+    private void TurnTo(Quaternion rotation)
+    {
+        var t = DraggedObject!.Transform;
+        t.Rotation = rotation;
         // The anchor is zero whenever the menu shows; subtracting it keeps a turn during a drag in place too.
         SnapDraggable(t.Position - _draggingAnchor, putOnGround: false);
         UpdateBuildMenu();

@@ -44,6 +44,8 @@ public sealed class Car : Component
     private InputManager? _inputManager;
     private readonly List<CarBody> _carBodies = new();
     private bool _hasChanges = true;
+    private Routine? _heightRoutine;
+    private Vector3? _heightTarget;
 
     public static Car? Instance() => _instance.Exists() ? _instance : null;
 
@@ -143,7 +145,25 @@ public sealed class Car : Component
         if (float.IsNaN(lowest)) return;
         var from = Parts.Position;
         var to = new Vector3(from.X, from.Y + (height - lowest), from.Z);
-        StartRoutine(AnimationUtils.AnimatePosition(Parts, to, HEIGHT_ADJUST_TIME, UpdateCenter));
+        // One slide at a time: a second one started mid-way would fight the first for the container.
+        StopHeightAdjust();
+        _heightTarget = to;
+        _heightRoutine = StartRoutine(AnimationUtils.AnimatePosition(Parts, to, HEIGHT_ADJUST_TIME, () =>
+        {
+            _heightTarget = null;
+            UpdateCenter();
+        }));
+    }
+
+    /// <summary>The parts container's local position once the slide to the ground under way has ended.</summary>
+    public Vector3 SettledPartsPosition =>
+        _heightTarget is { } target ? Parts.Parent?.InverseTransformPoint(target) ?? target : Parts.LocalPosition;
+
+    private void StopHeightAdjust()
+    {
+        StopRoutine(_heightRoutine);
+        _heightRoutine = null;
+        _heightTarget = null;
     }
 
     // ---- parts ----
@@ -247,16 +267,7 @@ public sealed class Car : Component
             Id = Guid.NewGuid().ToString("D"),
             Position = new SavedVector(Parts.LocalPosition),
         };
-        foreach (var item in items)
-        {
-            model.Items.Add(new SavedItem
-            {
-                ItemId = item.ItemId,
-                Position = new SavedVector(item.Transform.LocalPosition),
-                Rotation = new SavedQuaternion(item.Transform.LocalRotation),
-                Properties = item.CarPart?.GetProperties().Save(),
-            });
-        }
+        foreach (var item in items) model.Items.Add(SaveItem(item));
         return model;
     }
 
@@ -311,21 +322,16 @@ public sealed class Car : Component
         }
 
         Disassemble();
+        StopHeightAdjust();
         Parts.LocalPosition = Vector3.Zero;
         Parts.LocalRotation = Quaternion.Identity;
         var offset = carData.Position.ToVector3();
         var prototype = CreateSnapPointColliderPrototype();
         foreach (var saved in carData.Items)
         {
-            var slot = Inventory.FindItem(saved.ItemId!);
-            if (slot is null || slot.Count <= 0 || slot.Item?.itemTemplate is not { } template) continue;
-            Inventory.UpdateItemsCount(saved.ItemId!, -1);
             var position = Transform.Position + saved.Position.ToVector3() + offset;
             var rotation = Transform.Rotation * saved.Rotation.ToQuaternion();
-            var instance = World.Instantiate(template.SceneObject, Parts, position, rotation);
-            var item = instance.GetComponent<Item>()!;
-            item.CarPart?.LoadProperties(saved.Properties);
-            AddPartInternal(item, prototype);
+            if (TakeFromInventory(saved, position, rotation) is { } item) AddPartInternal(item, prototype);
         }
         prototype.Destroy();
         if (carData.Version <= 3) CalculateSteerWheels();
@@ -333,6 +339,79 @@ public sealed class Car : Component
         _hasChanges = true;
         GameEvents.InvokeModelLoaded(carData);
         return true;
+    }
+
+    /// <summary>
+    /// Puts the car back exactly as a save of it holds, so that saving again gives the same model: the container
+    /// where it stood and every part at its saved local pose and settings. Parts already standing as saved stay (a
+    /// car of hundreds of parts changes by a step in a frame); the others go back to the inventory, and the missing
+    /// ones come out of it. Quiet: a step taken back is no model loaded.
+    /// </summary>
+    /// <returns>Whether the snapshot could be built.</returns>
+    public bool Restore(ModelData snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        if (CheckModel(snapshot) is { } problem)
+        {
+            World.Log.Warning($"A build step cannot be put back: {problem} The car was left as it was.");
+            return false;
+        }
+
+        StopHeightAdjust();
+        var standing = new Dictionary<SavedItem, Queue<Item>>(SavedItemComparer.Instance);
+        foreach (var item in items)
+        {
+            var key = SaveItem(item);
+            if (!standing.TryGetValue(key, out var queue)) standing[key] = queue = new Queue<Item>();
+            queue.Enqueue(item);
+        }
+        var order = new Item?[snapshot.Items.Count];
+        for (int i = 0; i < order.Length; i++)
+            if (standing.TryGetValue(snapshot.Items[i], out var queue) && queue.Count > 0) order[i] = queue.Dequeue();
+        foreach (var queue in standing.Values)
+            foreach (var leftOver in queue) RemovePart(leftOver);
+
+        Parts.LocalPosition = snapshot.Position.ToVector3();
+        Parts.LocalRotation = Quaternion.Identity;
+        var prototype = CreateSnapPointColliderPrototype();
+        for (int i = 0; i < order.Length; i++)
+        {
+            if (order[i] is not null) continue;
+            var saved = snapshot.Items[i];
+            var local = saved.Position.ToVector3();
+            if (TakeFromInventory(saved, Parts.TransformPoint(local), Parts.Rotation * saved.Rotation.ToQuaternion()) is not { } item) continue;
+            // The saved numbers themselves, not their round trip through the world pose.
+            item.Transform.LocalPosition = local;
+            item.Transform.LocalRotation = saved.Rotation.ToQuaternion();
+            AddPartInternal(item, prototype);
+            order[i] = item;
+        }
+        prototype.Destroy();
+        items.Clear();
+        foreach (var item in order)
+            if (item is not null) items.Add(item);
+        UpdateCenter();
+        _hasChanges = true;
+        return true;
+    }
+
+    private static SavedItem SaveItem(Item item) => new()
+    {
+        ItemId = item.ItemId,
+        Position = new SavedVector(item.Transform.LocalPosition),
+        Rotation = new SavedQuaternion(item.Transform.LocalRotation),
+        Properties = item.CarPart?.GetProperties().Save(),
+    };
+
+    /// <summary>A new part of a saved one under the parts container, one taken from the inventory; null when it has none left.</summary>
+    private Item? TakeFromInventory(SavedItem saved, Vector3 position, Quaternion rotation)
+    {
+        var slot = Inventory.FindItem(saved.ItemId!);
+        if (slot is null || slot.Count <= 0 || slot.Item?.itemTemplate is not { } template) return null;
+        Inventory.UpdateItemsCount(saved.ItemId!, -1);
+        var item = World.Instantiate(template.SceneObject, Parts, position, rotation).GetComponent<Item>()!;
+        item.CarPart?.LoadProperties(saved.Properties);
+        return item;
     }
 
     /// <summary>Why a model cannot load, or null when every part of it can be built as stored.</summary>

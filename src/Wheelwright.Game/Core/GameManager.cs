@@ -159,7 +159,11 @@ public sealed class GameManager : Component
         // Known before the state changes, so whoever hears of the win can show its stats.
         LastWin = gameStats;
         SetState(GameState.WIN);
-        if (Levels.LevelManager.Instance is { } levels && levels.GetLevelById(levels.currentLevelId) is not null) levels.UnlockNextLevels();
+        if (Levels.LevelManager.Instance is { } levels && levels.GetLevelById(levels.currentLevelId) is not null)
+        {
+            levels.UnlockNextLevels();
+            BestTimes.Record(levels.currentLevelId, gameStats.playTime);
+        }
         // The quest score dialog comes with the leaderboards; until then a quest shows the win menu as well.
         uiManager?.ShowWinMenu();
         World.Log.Info("Win level");

@@ -1,6 +1,8 @@
 using Wheelwright.Engine;
+using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
 using Wheelwright.Game.Items;
+using Wheelwright.Game.Ui;
 using Wheelwright.Game.Utils;
 
 namespace Wheelwright.Game.Economy;
@@ -43,6 +45,9 @@ public sealed class InventoryManager : Component
     /// <summary>The cloud stock has arrived, or failed to arrive.</summary>
     internal bool cloudItemsLoaded;
 
+    /// <summary>The one-shot receiver of "game"/"playerDataLoaded" while this level waits for the player data.</summary>
+    private Action<Signal>? _playerDataReceiver;
+
     /// <summary>How many times the selector list was built (for the drawer's tests and tools).</summary>
     public int ListBuilds { get; private set; }
 
@@ -53,18 +58,60 @@ public sealed class InventoryManager : Component
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
+        StopWaitingForPlayerData();
     }
 
     /// <summary>
-    /// Builds the drawer and reports the stock ready. A level that takes cloud stock reports it once that stock
-    /// has arrived, which the cloud side signals by <see cref="OnCloudItemsLoaded"/>.
+    /// Builds the drawer and reports the stock ready. A level that takes cloud stock asks for the owned parts,
+    /// at once when the player data is there or when it arrives, and reports the stock once they have been added.
     /// </summary>
     protected override void OnFirstFrame()
     {
+        if (AllowCloudItems && CloudManager.Instance is { } cloud)
+        {
+            if (cloud.playerDataLoaded) LoadCloudItems();
+            else if (cloud.playerDataLoading)
+            {
+                _playerDataReceiver = _ =>
+                {
+                    StopWaitingForPlayerData();
+                    LoadCloudItems();
+                };
+                World.Signals.Connect(SignalNames.GameCategory, SignalNames.PlayerDataLoaded, _playerDataReceiver);
+            }
+        }
         LoadItems(ItemSlots);
         RecordCounts();
         itemsLoaded = true;
         if (!AllowCloudItems || cloudItemsLoaded) OnLevelInventoryLoaded();
+    }
+
+    /// <summary>Adds the parts the player owns to the stock; parts this level or the shop does not know are skipped.</summary>
+    public void LoadCloudItems()
+    {
+        var cloud = CloudManager.Instance;
+        if (cloud is null) return;
+        cloud.GetPlayerInventoryItems(items =>
+        {
+            foreach (var item in items)
+            {
+                try { UpdateItemsCount(cloud.GetItemByCloudId(item.Id).ItemId, item.Amount ?? 1); }
+                catch (ItemNotFoundException ex) { World.Log.Warning(ex.Message); }
+            }
+            OnCloudItemsLoaded();
+        }, error =>
+        {
+            GlobalUiManager.Instance?.ShowInformationDialog(CloudManager.LoadPlayerDataErrorText);
+            CloudManager.LogBackendError("LoadCloudItems", error);
+            OnCloudItemsLoaded();
+        });
+    }
+
+    private void StopWaitingForPlayerData()
+    {
+        if (_playerDataReceiver is null) return;
+        World.Signals.Disconnect(SignalNames.GameCategory, SignalNames.PlayerDataLoaded, _playerDataReceiver);
+        _playerDataReceiver = null;
     }
 
     /// <summary>The cloud stock has been added (or failed to load): the level's stock is complete.</summary>

@@ -16,6 +16,9 @@ public sealed class LevelSelector : Component
     /// <summary>Shown over the picture while the level is locked.</summary>
     public SceneObject? lockedBadge;
 
+    /// <summary>The player's best time on this level, over the picture.</summary>
+    public LevelCardBestTime? bestTime;
+
     private static readonly Dictionary<string, Texture2D> Pictures = new(StringComparer.Ordinal);
 
     public bool IsLocked { get; private set; }
@@ -37,6 +40,7 @@ public sealed class LevelSelector : Component
         levelData = level;
         if (levelTitle is not null) levelTitle.Text = level.levelTitle;
         if (levelDescription is not null) levelDescription.Text = level.levelDescription;
+        bestTime?.Show(level.levelId);
         UpdateLockedState(!UserData.IsLevelUnlocked(level.levelId));
     }
 

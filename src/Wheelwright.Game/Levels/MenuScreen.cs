@@ -116,6 +116,7 @@ public sealed class MenuScreen : Component
         selector.levelDescription = text;
         selector.levelImage = picture;
         selector.lockedBadge = badge.SceneObject;
+        selector.bestTime = LevelCardBestTime.Add(card, theme, 10);
         card.Transform.SetParent(null);
         return card.SceneObject;
     }

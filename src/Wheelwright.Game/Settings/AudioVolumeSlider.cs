@@ -21,6 +21,7 @@ public sealed class AudioVolumeSlider : Component
 
     private Slider? _slider;
     private bool _connected;
+    private int _shownPercent = -1;
 
     private AudioMixer Mixer => audioMixer ??= World.Audio;
 
@@ -58,6 +59,9 @@ public sealed class AudioVolumeSlider : Component
     {
         if (valueText is null || _slider is null) return;
         int percent = (int)MathF.Round(_slider.NormalizedValue * 100f);
+        // Synced every frame: a new text only when the figure changes, so a steady frame makes no garbage.
+        if (percent == _shownPercent) return;
+        _shownPercent = percent;
         valueText.Text = percent == 0 ? "Off" : $"{percent}%";
     }
 }

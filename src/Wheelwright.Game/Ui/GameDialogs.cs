@@ -9,13 +9,20 @@ public static class GameDialogs
     /// <summary>Room for three lines of message at body size.</summary>
     private const float MessageHeight = 84;
 
-    /// <summary>Registers "ConfirmationDialog" (message; "OK" and "Cancel"), "InformationDialog" (message; "OK") and "TextInputDialog".</summary>
+    public const string NameInputTitle = "Choose your name";
+    public const string RandomNameCaption = "Pick a random name";
+
+    /// <summary>
+    /// Registers "ConfirmationDialog" (message; "OK" and "Cancel"), "InformationDialog" (message; "OK"), "TextInputDialog"
+    /// and "NameInputPopup" (title, name field, random-name button, error line; "OK" and "Close").
+    /// </summary>
     public static void Register(PopupRegistry popups)
     {
         ArgumentNullException.ThrowIfNull(popups);
         popups.Register(GlobalUiManager.ConfirmationDialog, MessageDialog(GlobalUiManager.ConfirmationDialog, "OK", "Cancel"));
         popups.Register(GlobalUiManager.InformationDialog, MessageDialog(GlobalUiManager.InformationDialog, "OK"));
         popups.Register(GlobalUiManager.TextInputDialog, TextInputDialog());
+        popups.Register(GlobalUiManager.NameInputPopupName, NameDialog());
     }
 
     /// <summary>"TextInputDialog": a message over a one-line text field; "Save" and "Cancel".</summary>
@@ -31,6 +38,35 @@ public static class GameDialogs
         buttons.SetParent(null, false);
         buttons.SetParent(panel, false);
         template.AddComponent<TextInputPopup>().input = field;
+        return template;
+    }
+
+    /// <summary>The name popup: it stays open after OK until the backend has taken the name.</summary>
+    private static SceneObject NameDialog()
+    {
+        var template = UiBuilder.DialogTemplate(GlobalUiManager.NameInputPopupName, 1, "OK", "Close");
+        var popup = template.GetComponent<Popup>()!;
+        popup.HideOnButtonPress = false;
+        popup.Labels[0].Text = NameInputTitle;
+        var panel = popup.Labels[0].Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
+        var field = panel.InputField("Your name");
+        field.Size(480, UiTheme.Default.ControlHeight);
+        var generator = template.AddComponent<Tools.NameGenerator>();
+        generator.text = field;
+        generator.generateButton = panel.Button(RandomNameCaption, style: ButtonStyle.Secondary).Size(480, UiTheme.Default.ControlHeight);
+        var error = panel.Label("", UiTheme.Default.FontBody, HorizontalAlign.Center, "Error");
+        error.Color = UiTheme.Default.Danger;
+        error.Wrap = true;
+        error.Size(480, 52);
+        error.SceneObject.SetActive(false);
+        // The buttons go last again, under the field and its error line.
+        var buttons = popup.Buttons[0].Transform.Parent!;
+        buttons.SetParent(null, false);
+        buttons.SetParent(panel.Transform, false);
+        var form = template.AddComponent<NameInputPopup>();
+        form.nameInput = field;
+        form.errorText = error;
+        template.AddComponent<ModalWindow>();
         return template;
     }
 

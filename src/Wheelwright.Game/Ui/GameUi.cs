@@ -15,8 +15,12 @@ public static class GameUi
 {
     public const string ObjectName = "GlobalUi";
 
-    /// <summary>Sets everything up once; later calls return the manager already installed.</summary>
-    public static GlobalUiManager Install(GameWorld world)
+    /// <summary>
+    /// Sets everything up once; later calls return the manager already installed. The quality level is applied
+    /// here unless <paramref name="applyQuality"/> is false: a window that has yet to find the device's graphics
+    /// tier applies it once it has.
+    /// </summary>
+    public static GlobalUiManager Install(GameWorld world, bool applyQuality = true)
     {
         ArgumentNullException.ThrowIfNull(world);
         if (GlobalUiManager.Instance is { } existing && existing.SceneObject.World == world) return existing;
@@ -28,7 +32,7 @@ public static class GameUi
         // The saved volumes replace these defaults on the store's first frame.
         if (!world.Audio.GetFloat(AudioSettingStore.MusicVolume, out _)) world.Audio.Expose(AudioSettingStore.MusicVolume, AudioSettingStore.DefaultMusicVolume);
         if (!world.Audio.GetFloat(AudioSettingStore.UIVolume, out _)) world.Audio.Expose(AudioSettingStore.UIVolume, AudioSettingStore.DefaultUiVolume);
-        new GraphicsQualityManager().OnEnable();
+        if (applyQuality) new GraphicsQualityManager().OnEnable();
 
         var root = new SceneObject(ObjectName);
         root.AddComponent<AudioSettingStore>();

@@ -14,6 +14,10 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
     public const string ConfirmationDialog = "ConfirmationDialog";
     public const string InformationDialog = "InformationDialog";
     public const string TextInputDialog = "TextInputDialog";
+    public const string NameInputPopupName = "NameInputPopup";
+    public const string NameTakenText = "Name is already taken, please pick another name";
+    public const string InvalidNameText = "Invalid player name.";
+    public const string NameConnectionErrorText = "Connection error. Please check your internet connection.";
     public const string ExitMessage = "Are you sure you want to exit the game?";
     public const string ExitCaption = "Exit";
 
@@ -75,10 +79,15 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
         return popup;
     }
 
-    /// <summary>Shows a message with an OK button.</summary>
+    /// <summary>
+    /// Shows a message with an OK button. The same message already on screen is not shown again (repeated
+    /// failures of the network would otherwise pile up one dialog per failed request); that dialog is returned.
+    /// </summary>
     public Popup ShowInformationDialog(string message)
     {
         ArgumentNullException.ThrowIfNull(message);
+        foreach (var open in Popups.Open)
+            if (open.PopupName == InformationDialog && open.State is ViewState.Showing or ViewState.Shown && open.Labels[0].Text == message) return open;
         var popup = Popups.Get(InformationDialog);
         popup.SetTexts(message);
         popup.Show();
@@ -102,8 +111,54 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
         return popup;
     }
 
+    /// <summary>
+    /// Asks the player for a display name. OK sends it as typed; a refusal shows why in the popup, which stays
+    /// open for another try; once the backend has taken it the popup closes and <paramref name="onNameChanged"/>
+    /// gets the name. Closing the popup gives no name.
+    /// </summary>
+    public Popup ShowNameInput(Action<string>? onNameChanged)
+    {
+        var popup = Popups.Get(NameInputPopupName);
+        var form = popup.Transform.Root.SceneObject.GetComponent<NameInputPopup>()!;
+        popup.SetButtonActions(() =>
+        {
+            form.HideError();
+            var name = form.GetName();
+            if (Cloud.CloudManager.Instance is not { } cloud)
+            {
+                form.ShowError(NameConnectionErrorText);
+                return;
+            }
+            cloud.UpdatePlayerDisplayName(name, _ =>
+            {
+                popup.Hide();
+                onNameChanged?.Invoke(name);
+            }, error => form.ShowError(NameErrorText(error)));
+        }, () => popup.Hide());
+        popup.Show();
+        return popup;
+    }
+
     /// <summary>Shows a short note that fades away by itself.</summary>
     public void ShowToast(string message) => toast?.Show(message);
+
+    /// <summary>What the name popup says about a refused name, logged as it is shown.</summary>
+    private string NameErrorText(Wheelwright.Cloud.CloudError error)
+    {
+        switch (error.Code)
+        {
+            case (int)Wheelwright.Cloud.CloudErrorCode.NameNotAvailable:
+                World.Log.Info(NameTakenText);
+                return NameTakenText;
+            case (int)Wheelwright.Cloud.CloudErrorCode.InvalidParams:
+                World.Log.Info(InvalidNameText);
+                return InvalidNameText;
+            default:
+                World.Log.Error("Failed to update player name. " + error.Message);
+                Cloud.CloudManager.LogBackendError("UpdatePlayerDisplayName", error);
+                return NameConnectionErrorText;
+        }
+    }
 
     /// <summary>Asks whether to quit; a request while one is already open brings no second dialog.</summary>
     public void ShowExitConfirmation()

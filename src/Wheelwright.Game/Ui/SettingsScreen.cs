@@ -6,12 +6,13 @@ using Wheelwright.Game.Settings;
 namespace Wheelwright.Game.Ui;
 
 /// <summary>
-/// The settings screen: music and interface volume, graphics quality and the control layout, every row usable
+/// The settings screen: music and interface volume, graphics quality, the control layout and the player's name, every row usable
 /// with the pointer or the keyboard (Tab between rows, arrows on sliders, Enter or Space on options).
 /// </summary>
 public static class SettingsScreen
 {
     public const string Title = "Settings";
+    public const string ChangeNameCaption = "Change name";
     private const float Width = 780;
     private const float Padding = 32;
     private const float RowHeight = 44;
@@ -67,6 +68,16 @@ public static class SettingsScreen
         choice.steeringWheelSettingsToggle = Option(controls, "Steering wheel", controlsGroup, optionWidth);
         choice.joystickSettingsToggle = Option(controls, "Joystick", controlsGroup, optionWidth);
         choice.keyboardSettingsToggle = Option(controls, "Keyboard / gamepad", controlsGroup, optionWidth);
+
+        Section(panel, "Player");
+        var player = panel.Group("PlayerName").Size(inner, RowHeight);
+        player.HorizontalLayout(spacing: theme.Spacing);
+        player.Label("Name", theme.FontBody).Size(140, RowHeight);
+        var nameText = player.Label("", theme.FontBody, HorizontalAlign.Left, "Value").Size(inner - 140 - 200 - 2 * theme.Spacing, RowHeight);
+        var names = player.SceneObject.AddComponent<PlayerNameSettings>();
+        names.PlayerNameText = nameText;
+        var change = player.Button(ChangeNameCaption, style: ButtonStyle.Secondary).Size(200, RowHeight);
+        change.Clicked += names.ChangePlayerName;
 
         if (onClose is not null)
         {

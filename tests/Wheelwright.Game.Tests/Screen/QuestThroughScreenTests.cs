@@ -2,6 +2,8 @@ using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Core;
 using Wheelwright.Game.Levels;
 using Wheelwright.Game.Tests.Car;
+using Wheelwright.Game.Tests.Cloud;
+using Wheelwright.Game.Ui;
 using Xunit;
 
 namespace Wheelwright.Game.Tests.Screen;
@@ -12,11 +14,19 @@ public class QuestThroughScreenTests
     [Fact]
     public void Quest1_is_played_from_the_menu_to_the_win_screen_and_Next_opens_Quest2()
     {
+        using var backend = CloudTestBackend.Start();
         using var p = ScreenPlayer.Open("Start");
         p.StepUntil(() => p.World.ActiveScene?.Name == "Menu" && p.Shows("Quests"), 1200, "the menu");
+        // A new account is asked for a name once it has logged in: a random one will do.
+        p.StepUntil(() => p.Shows(GameDialogs.NameInputTitle), TimeSpan.FromSeconds(30), "the name popup");
+        p.Step(ScreenPlayer.SettleFrames);
+        p.Click(GameDialogs.RandomNameCaption);
+        p.Click("OK");
+        p.StepUntil(() => !p.Shows(GameDialogs.NameInputTitle), TimeSpan.FromSeconds(30), "the name taken");
         p.Step(ScreenPlayer.SettleFrames);
         p.Click("Quests");
-        var card = UiLocator.Find(p.Ui, "First Run")!.Transform.Parent!.SceneObject;
+        var title = LevelManager.Instance!.GetLevelById("Quest1")!.levelTitle!;
+        var card = UiLocator.Find(p.Ui, title)!.Transform.Parent!.SceneObject;
         p.Click(card.GetComponentsInHierarchy<Button>().Single(b => b.SceneObject.Name == "Play").RectTransform.ScreenRect.Center);
         p.StepUntil(() => p.Manager?.gameState == GameState.BUILDING && p.Builder.isBuilding && p.World.ActiveScene?.Name == "Quest1", 1200, "Quest1's build screen");
         p.Step(ScreenPlayer.SettleFrames);

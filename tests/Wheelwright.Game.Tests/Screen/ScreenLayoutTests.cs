@@ -28,7 +28,7 @@ public class ScreenLayoutTests
     {
         using var p = BuildSteps.OpenBuilding("TrainingGrounds", width, height);
         p.Step(30);
-        var fixedParts = Shown(p, "Settings", "Quit", "Drive  →", "Garage · 0")
+        var fixedParts = Shown(p, "Settings", "Quit", "Drive  →", "Garage · 0", BuildScreen.UndoCaption, BuildScreen.RedoCaption, BuildScreen.ClearCaption)
             .Concat(Objects(p, "BuildUI/Hint", "BuildUI/PartDrawer", "BuildView/Header")).ToList();
         AssertApart(p, fixedParts.Concat(Objects(p, "Tutorial/Drag a part")).ToList());
 

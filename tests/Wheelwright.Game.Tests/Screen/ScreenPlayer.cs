@@ -92,6 +92,18 @@ internal sealed class ScreenPlayer : IDisposable
         throw new InvalidOperationException($"Not within {maxFrames} frames: {what ?? "the condition"}.");
     }
 
+    /// <summary>Steps in real time until <paramref name="condition"/> holds, while replies come back from the backend.</summary>
+    public void StepUntil(Func<bool> condition, TimeSpan timeout, string what)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new InvalidOperationException($"Not within {timeout.TotalSeconds:0} s: {what}.");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Where the shown control with this caption is on screen.</summary>
     public Vector2 Locate(string caption) => UiLocator.Locate(Ui, caption);
 

@@ -63,3 +63,39 @@ public class SettingsTests
         Assert.Equal(3, seen.Select(s => s.Item3).Distinct().Count());
     }
 }
+
+public class GraphicsTierTests
+{
+    [Fact]
+    public void A_new_install_on_a_software_rasteriser_starts_on_Low_and_the_next_start_knows_the_tier_before_its_window()
+    {
+        using var t = new GameTestWorld();
+        Assert.False(GraphicsQualityManager.RestoreKnownTier());
+
+        // First start: the window found a software rasteriser.
+        GraphicsQualityManager.RememberTier(0);
+        new GraphicsQualityManager().OnEnable();
+        Assert.Equal((int)QualityLevel.Low, t.World.RenderSettings.QualityPreset);
+        Assert.Equal("Low", PreferencesStore.Shared.GetString(GraphicsQualityManager.UserSettingQualityLevel));
+        Assert.NotEqual(ShadowQuality.Off, t.World.RenderSettings.Shadows);
+
+        // Next start: the tier is back before any window opens, and the player's pick is kept on it.
+        t.World.RenderSettings.GraphicsTier = 2;
+        Assert.True(GraphicsQualityManager.RestoreKnownTier());
+        Assert.Equal(0, t.World.RenderSettings.GraphicsTier);
+        GraphicsQualityManager.ChangeQualityLevel(QualityLevel.High);
+        new GraphicsQualityManager().OnEnable();
+        Assert.Equal((int)QualityLevel.High, t.World.RenderSettings.QualityPreset);
+        Assert.Equal(0, t.World.RenderSettings.AntiAliasing);
+    }
+
+    [Fact]
+    public void A_new_install_on_a_graphics_card_starts_on_High()
+    {
+        using var t = new GameTestWorld();
+        GraphicsQualityManager.RememberTier(2);
+        new GraphicsQualityManager().OnEnable();
+        Assert.Equal((int)QualityLevel.High, t.World.RenderSettings.QualityPreset);
+        Assert.Equal(2, PreferencesStore.Shared.GetInt(GraphicsQualityManager.UserSettingGraphicsTier));
+    }
+}

@@ -96,6 +96,33 @@ public class GlobalUiManagerTests
     }
 
     [Fact]
+    public void An_information_message_already_on_screen_is_not_shown_twice_but_a_different_one_is()
+    {
+        using var t = new GameTestWorld();
+        var manager = Installed(t);
+        const string offline = "Failed to load player data. Please check your internet connection.";
+        var first = manager.ShowInformationDialog(offline);
+        var again = manager.ShowInformationDialog(offline);
+        t.StepUntil(() => first.IsShown);
+        var later = manager.ShowInformationDialog(offline);
+        var other = manager.ShowInformationDialog("Purchase failed.");
+        t.Step(30);
+
+        Assert.Same(first, again);
+        Assert.Same(first, later);
+        Assert.NotSame(first, other);
+        Assert.Equal(2, UiSystem.For(t.World).Popups.Open.Count(p => p.PopupName == GlobalUiManager.InformationDialog));
+
+        t.Click(other.Buttons[0]);
+        t.Step(30);
+        t.Click(first.Buttons[0]);
+        t.Step(30);
+        Assert.False(first.Exists());
+        var next = manager.ShowInformationDialog(offline);
+        Assert.NotSame(first, next);
+    }
+
+    [Fact]
     public void Install_once_gives_a_persistent_manager_with_top_bar_coins_chime_and_music()
     {
         using var t = new GameTestWorld();

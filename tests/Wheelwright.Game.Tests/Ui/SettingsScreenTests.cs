@@ -109,7 +109,8 @@ public class SettingsScreenTests
         Assert.Equal(2, scope.OfType<Slider>().Count());
         Assert.Equal(6, scope.OfType<Toggle>().Count());
         Assert.Contains(screen.ButtonNamed("Close"), scope);
-        Assert.Equal(9, scope.Count);
+        Assert.Contains(screen.ButtonNamed(SettingsScreen.ChangeNameCaption), scope);
+        Assert.Equal(10, scope.Count);
 
         t.Tap(Key.Escape);
         t.StepUntil(() => screen.State == ViewState.Hidden);

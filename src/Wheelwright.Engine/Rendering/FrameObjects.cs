@@ -1,11 +1,11 @@
-namespace Wheelwright.Engine.Raylib;
+namespace Wheelwright.Engine;
 
 /// <summary>
 /// The components the back end looks at each frame, gathered in one walk of the loaded scenes into lists that
 /// are reused, so a steady frame allocates nothing. Follows the engine's hierarchy rule: objects whose own
 /// active flag is off are skipped with their subtrees; components must be active and enabled.
 /// </summary>
-internal sealed class FrameObjects
+public sealed class FrameObjects
 {
     public readonly List<MeshRenderer> Renderers = new(1024);
     public readonly List<Camera> Cameras = new(8);

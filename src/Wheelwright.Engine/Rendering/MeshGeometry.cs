@@ -1,12 +1,12 @@
 using System.Numerics;
 
-namespace Wheelwright.Engine.Raylib;
+namespace Wheelwright.Engine;
 
 /// <summary>
 /// CPU-side triangles of an engine mesh descriptor, centred the way the engine describes them, counter-clockwise
 /// seen from outside. Hard edges get their own vertices so flat faces shade flat.
 /// </summary>
-internal sealed class MeshGeometry
+public sealed class MeshGeometry
 {
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector3> Normals = new();

@@ -1,0 +1,23 @@
+using System.Collections;
+
+namespace Wheelwright.Game.Cloud;
+
+/// <summary>
+/// The desktop's stand-in for the phone's platform services core, which the store and the adverts need started
+/// first. There is nothing to connect to on a desktop: starting records the environment and completes a frame later.
+/// </summary>
+public static class PlatformServices
+{
+    /// <summary>The environment the services were started for, or null before they were.</summary>
+    public static string? Environment { get; private set; }
+
+    public static bool IsInitialized => Environment is not null;
+
+    /// <summary>A frame routine that starts the services for <paramref name="environmentName"/>.</summary>
+    public static IEnumerator Initialize(string environmentName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(environmentName);
+        yield return null;
+        Environment = environmentName;
+    }
+}

@@ -15,6 +15,8 @@ public static class BuildScreen
 {
     public const float DRAWER_HEIGHT = 156f;
     public const float MENU_WIDTH = 260f;
+    /// <summary>The hint line's width: clear of the garage button on the left and the top bar's buttons on the right.</summary>
+    public const float HINT_WIDTH = 580f;
     public const float HISTORY_BUTTON_WIDTH = 96f;
     public const float BALANCE_WIDTH = 480f;
     public const float MARKER_SIZE = 18f;
@@ -31,8 +33,8 @@ public static class BuildScreen
         var theme = UiTheme.Default;
         var canvas = UiBuilder.Canvas(scene, "BuildUI", 10);
 
-        // Narrow enough to stay clear of the top bar's buttons on the right at 1280×720: long hints wrap and shrink.
-        var hints = canvas.Label("", theme.FontBody, HorizontalAlign.Center, "Hint").Place(AnchorPreset.Top, new Vector2(640, 50), new Vector2(0, 8));
+        // Long hints wrap and shrink to fit.
+        var hints = canvas.Label("", theme.FontBody, HorizontalAlign.Center, "Hint").Place(AnchorPreset.Top, new Vector2(HINT_WIDTH, 44), new Vector2(0, 6));
         // Light text on its own dark plate: it sits over sky, city and dark roads alike.
         hints.Color = theme.Text;
         hints.Backdrop = Color.FromHex("#0d1016c8");
@@ -43,11 +45,12 @@ public static class BuildScreen
         hinter.carBuilder = carBuilder;
         hinter.label = hints;
 
-        CreateBalance(canvas, carBuilder);
+        var fixedParts = new List<RectTransform> { hints.RectTransform };
+        fixedParts.Add(CreateBalance(canvas, carBuilder));
         // Under the saved-vehicles strip, which opens over them.
-        CreateHistoryRow(canvas, carBuilder);
+        fixedParts.AddRange(CreateHistoryRow(canvas, carBuilder));
         // Before the build menu: later siblings draw and take the pointer first, and the menu must never sit under the strip.
-        SavedModelsPanel.Create(canvas, carBuilder);
+        var garage = SavedModelsPanel.Create(canvas, carBuilder);
 
         var drawer = canvas.Panel("PartDrawer").Place(AnchorPreset.StretchBottom, new Vector2(-24, DRAWER_HEIGHT), new Vector2(0, -12));
         var area = drawer.Group("DrawerArea");
@@ -61,6 +64,9 @@ public static class BuildScreen
         var layout = menu.VerticalLayout(spacing: 8, padding: 12, fitContent: true);
         layout.ChildAlignment = LayoutAlign.Center;
         var buildMenu = menu.SceneObject.AddComponent<BuildMenu>();
+        buildMenu.keepClearOf.Add(drawer.RectTransform);
+        buildMenu.keepClearOf.AddRange(fixedParts);
+        if (garage.GetComponent<SavedModelsGarage>()?.button?.RectTransform is { } garageButton) buildMenu.keepClearOf.Add(garageButton);
         // Tab works in the menu while it is open, so the switches are reached from the keyboard.
         menu.SceneObject.AddComponent<KeyboardScope>();
         float rowWidth = MENU_WIDTH - 24;
@@ -90,7 +96,7 @@ public static class BuildScreen
     }
 
     /// <summary>Undo, redo and clear in a row beside the garage button.</summary>
-    private static void CreateHistoryRow(Canvas canvas, CarBuilder carBuilder)
+    private static RectTransform[] CreateHistoryRow(Canvas canvas, CarBuilder carBuilder)
     {
         float x = SavedModelsPanel.MARGIN * 2 + SavedModelsPanel.GARAGE_BUTTON_WIDTH;
         var size = new Vector2(HISTORY_BUTTON_WIDTH, SavedModelsPanel.GARAGE_BUTTON_HEIGHT);
@@ -101,11 +107,12 @@ public static class BuildScreen
         buttons.carBuilder = carBuilder;
         buttons.undoButton = At(0, UndoCaption, carBuilder.Undo);
         buttons.redoButton = At(1, RedoCaption, carBuilder.Redo);
-        At(2, ClearCaption, carBuilder.ClearCar);
+        var clear = At(2, ClearCaption, carBuilder.ClearCar);
+        return [buttons.undoButton.RectTransform, buttons.redoButton.RectTransform, clear.RectTransform];
     }
 
     /// <summary>The mass and balance line under the garage and history row, and the centre-of-mass marker.</summary>
-    private static void CreateBalance(Canvas canvas, CarBuilder carBuilder)
+    private static RectTransform CreateBalance(Canvas canvas, CarBuilder carBuilder)
     {
         var theme = UiTheme.Default;
         // First: the marker sits over the car, under every control.
@@ -124,6 +131,7 @@ public static class BuildScreen
         indicator.carBuilder = carBuilder;
         indicator.label = label;
         indicator.marker = marker;
+        return label.RectTransform;
     }
 
     private static SceneObject MenuButton(Component menu, string caption, Action onClick, ButtonStyle style, float width) =>

@@ -515,7 +515,11 @@ public sealed class CarBuilder : Component
 
     public void ShowBuildMenu(Item target)
     {
-        if (_buildMenu is not null) _buildMenu.target = target.SceneObject;
+        if (_buildMenu is not null)
+        {
+            _buildMenu.target = target.SceneObject;
+            _buildMenu.vehicle = car?.SceneObject;
+        }
         buildMenuPanel?.SetActive(true);
         UpdateBuildMenu();
         GameEvents.InvokeOpenBuildMenu();

@@ -112,7 +112,8 @@ public sealed class PartSelector : Component, IDragHandler
         if (!_isDragging) return;
         if (scrollRect is not null && scrollRect.RectTransform.ContainsScreenPoint(e.Position))
         {
-            scrollRect.OnDrag(e);
+            // A hand heading up out of the drawer, even on a slant, is pulling the part, not scrolling the list.
+            if (!IsPull(e.Position - e.PressPosition)) scrollRect.OnDrag(e);
             return;
         }
         // The pointer left the drawer: the rest of the gesture carries the part, and the list stops where it is
@@ -129,6 +130,9 @@ public sealed class PartSelector : Component, IDragHandler
         builder.OnPartSelect(partTemplate);
         builder.StartDragging(Vector3.Zero);
     }
+
+    /// <summary>Up by at least half as much as across: steeper than about 27 degrees.</summary>
+    public static bool IsPull(Vector2 moved) => moved.Y < 0 && -moved.Y >= 0.5f * MathF.Abs(moved.X);
 
     public void OnEndDrag(PointerEventData e)
     {

@@ -49,6 +49,7 @@ public sealed class LevelScreen : Component
 
     private Label? _winStats;
     private NextLevelButton? _nextButton;
+    private BuildMenu? _buildMenu;
 
     protected override void OnCreated()
     {
@@ -61,6 +62,7 @@ public sealed class LevelScreen : Component
             var drawer = BuildScreen.Create(scene, carBuilder, inventory);
             if (levelUI is not null) levelUI.InventoryDrawer = drawer.SceneObject;
         }
+        _buildMenu = carBuilder?.buildMenuPanel?.GetComponent<BuildMenu>();
         var build = BuildView(scene, theme);
         var drive = DriveView(scene, theme);
         if (levelUI is not null)
@@ -108,10 +110,12 @@ public sealed class LevelScreen : Component
         var row = header.Group("Buttons").Size(412, 40);
         row.HorizontalLayout(spacing: theme.Spacing);
         row.Button("Menu", () => SceneLoader.Load(World, menuScene), ButtonStyle.Secondary).Size(120, 40);
+        _buildMenu?.keepClearOf.Add(header.RectTransform);
 
         var driveButton = canvas.Button(DriveCaption + "  →", () => gameManager?.StartDriveMode(), ButtonStyle.Primary, "DriveButton")
             .Place(AnchorPreset.BottomRight, new Vector2(200, 64), new Vector2(-24, -(BuildScreen.DRAWER_HEIGHT + 28)));
         driveButton.Caption!.FontSize = theme.FontTitle;
+        _buildMenu?.keepClearOf.Add(driveButton.RectTransform);
         canvas.SceneObject.AddComponent<LevelShortcuts>().drive = () => gameManager?.StartDriveMode();
         return canvas.SceneObject;
     }
@@ -265,14 +269,14 @@ public sealed class LevelScreen : Component
         manager.startDriveTutorialView = Hint(canvas, theme, "Ready to roll", "Four wheels on! Press Drive to take your vehicle for a spin.", false);
         manager.driveControllerTutorialView = Hint(canvas, theme, "Driving",
             "Steer with the wheel on the left and push the pad on the right up to go, down to brake and reverse. On a keyboard: W A S D or the arrows, Space to boost, F to fire.",
-            true);
+            true, lines: 4);
         manager.pickItemTutorialView = Hint(canvas, theme, "A spare part!", "Click the glowing crate to pick up the part inside it.", false);
         manager.modifyCarTutorialView = Hint(canvas, theme, "Use your find", "Go back to Build: the part you picked up is waiting in your drawer.", false);
     }
 
     // A hint that pauses the game sits in the middle; the others sit high, below the speed readout, clear of the
     // part in hand, the build menu and the drawer.
-    private static View Hint(Canvas canvas, UiTheme theme, string title, string text, bool pause, int lines = 2)
+    private View Hint(Canvas canvas, UiTheme theme, string title, string text, bool pause, int lines = 2)
     {
         const float width = 520;
         var panel = pause
@@ -280,10 +284,13 @@ public sealed class LevelScreen : Component
             : canvas.Panel(title).Place(AnchorPreset.Top, new Vector2(width, 0), new Vector2(0, 108));
         panel.BorderColor = theme.Accent;
         panel.BorderThickness = 2;
+        // A hint that lets the game run also lets the press that closes it through to what lies under it.
+        panel.RaycastTarget = pause;
+        if (!pause) _buildMenu?.keepClearOf.Add(panel.RectTransform);
         panel.VerticalLayout(spacing: 6, padding: 18, fitContent: true);
         var heading = panel.Label(title, theme.FontTitle).Size(width - 36, 36);
         heading.Color = theme.Accent;
-        var body = panel.Label(text, theme.FontBody).Size(width - 36, pause ? 84 : lines * 28);
+        var body = panel.Label(text, theme.FontBody).Size(width - 36, lines * 28);
         body.Wrap = true;
         var footer = panel.Label("Click anywhere to continue", theme.FontSmall).Size(width - 36, 22);
         footer.Color = theme.TextMuted;

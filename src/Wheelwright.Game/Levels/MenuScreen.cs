@@ -34,10 +34,11 @@ public sealed class MenuScreen : Component
         var scene = SceneObject.Scene ?? World.ActiveScene;
         var canvas = UiBuilder.Canvas(scene, "LevelMenu", 10);
 
-        var title = canvas.Label("Wheelwright", 64, HorizontalAlign.Center, "Title").Place(AnchorPreset.Top, new Vector2(900, 80), new Vector2(0, 28));
+        // Both lines no wider than their text needs, clear of the top bar's buttons at the right.
+        var title = canvas.Label("Wheelwright", 64, HorizontalAlign.Center, "Title").Place(AnchorPreset.Top, new Vector2(600, 80), new Vector2(0, 28));
         title.Color = Color.FromHex("#ffffff");
         var tagline = canvas.Label("Build it from parts. Then drive it.", theme.FontBody, HorizontalAlign.Center, "Tagline")
-            .Place(AnchorPreset.Top, new Vector2(900, 30), new Vector2(0, 104));
+            .Place(AnchorPreset.Top, new Vector2(600, 30), new Vector2(0, 104));
         tagline.Color = Color.FromHex("#2a3a55");
 
         float gridWidth = COLUMNS * CARD_WIDTH + (COLUMNS - 1) * theme.Spacing + 32;

@@ -93,6 +93,11 @@ public sealed class LevelSelector : Component
             World.Log.Warning($"Level {level.levelId}: no picture at {level.levelImage}.");
             return null;
         }
-        return Pictures[level.levelImage] = PngReader.Load(path);
+        try { return Pictures[level.levelImage] = PngReader.Load(path); }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warning($"Level {level.levelId}: picture {level.levelImage} cannot be read ({ex.Message}).");
+            return null;
+        }
     }
 }

@@ -49,11 +49,35 @@ public class GameEventTests
         Assert.True(e.HasSubscribers());
     }
 
-    [Fact]
-    public void Hub_events_without_listeners_do_nothing()
+    public static TheoryData<string, Action<Action>, Action<Action>, Action> HubEvents => new()
     {
-        GameEvents.InvokeStartBuild();
-        GameEvents.InvokeStartDrive();
-        GameEvents.InvokeCarLoadingFinished();
+        { "StartBuild", h => GameEvents.StartBuild += h, h => GameEvents.StartBuild -= h, GameEvents.InvokeStartBuild },
+        { "OpenBuildMenu", h => GameEvents.OpenBuildMenu += h, h => GameEvents.OpenBuildMenu -= h, GameEvents.InvokeOpenBuildMenu },
+        { "PlaceCarPart", h => GameEvents.PlaceCarPart += h, h => GameEvents.PlaceCarPart -= h, GameEvents.InvokePlaceCarPart },
+        { "StartDrive", h => GameEvents.StartDrive += h, h => GameEvents.StartDrive -= h, GameEvents.InvokeStartDrive },
+        { "AdStarted", h => GameEvents.AdStarted += h, h => GameEvents.AdStarted -= h, GameEvents.InvokeAdStarted },
+        { "AdFinished", h => GameEvents.AdFinished += h, h => GameEvents.AdFinished -= h, GameEvents.InvokeAdFinished },
+        { "GalleryLoadingStarted", h => GameEvents.GalleryLoadingStarted += h, h => GameEvents.GalleryLoadingStarted -= h, GameEvents.InvokeGalleryLoadingStarted },
+        { "GalleryLoadingFinished", h => GameEvents.GalleryLoadingFinished += h, h => GameEvents.GalleryLoadingFinished -= h, GameEvents.InvokeGalleryLoadingFinished },
+        { "GalleryPublishStarted", h => GameEvents.GalleryPublishStarted += h, h => GameEvents.GalleryPublishStarted -= h, GameEvents.InvokeGalleryPublishStarted },
+        { "GalleryPublishFinished", h => GameEvents.GalleryPublishFinished += h, h => GameEvents.GalleryPublishFinished -= h, GameEvents.InvokeGalleryPublishFinished },
+        { "CarLoadingStarted", h => GameEvents.CarLoadingStarted += h, h => GameEvents.CarLoadingStarted -= h, GameEvents.InvokeCarLoadingStarted },
+        { "CarLoadingFinished", h => GameEvents.CarLoadingFinished += h, h => GameEvents.CarLoadingFinished -= h, GameEvents.InvokeCarLoadingFinished },
+    };
+
+    [Theory]
+    [MemberData(nameof(HubEvents))]
+    public void A_hub_event_whose_listeners_left_raises_without_calling_them(string name, Action<Action> subscribe, Action<Action> unsubscribe, Action raise)
+    {
+        int heard = 0;
+        Action listener = () => heard++;
+        Assert.Null(Record.Exception(raise));
+
+        subscribe(listener);
+        raise();
+        unsubscribe(listener);
+        Assert.Null(Record.Exception(raise));
+
+        Assert.True(heard == 1, $"{name}: heard {heard} times, expected once");
     }
 }

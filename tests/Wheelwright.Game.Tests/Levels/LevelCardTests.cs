@@ -65,6 +65,36 @@ public class LevelCardTests
         Assert.Equal(Color.FromBytes(17, 27, 37, 255), texture.GetPixel(1, 1));
     }
 
+    [Theory]
+    [InlineData("missing", "no picture at")]
+    [InlineData("not a picture", "cannot be read")]
+    [InlineData("cut short", "cannot be read")]
+    public void A_card_whose_picture_is_missing_or_broken_says_why_and_still_shows(string kind, string reason)
+    {
+        using var t = new GameTestWorld();
+        var root = Directory.CreateTempSubdirectory("wheelwright-pictures").FullName;
+        try
+        {
+            t.World.Assets = new AssetDatabase(root);
+            var whole = Png(2, 2, 2, new byte[] { 0, 1, 2, 3, 4, 5, 6, 0, 7, 8, 9, 10, 11, 12 });
+            var picture = "broken-" + kind.Replace(' ', '-') + ".png";
+            if (kind == "not a picture") File.WriteAllText(Path.Combine(root, picture), "hello");
+            if (kind == "cut short") File.WriteAllBytes(Path.Combine(root, picture), whole[..40]);
+            var card = t.World.Instantiate(CardTemplate()).GetComponent<LevelSelector>()!;
+            card.levelImage = (RawImage)card.SceneObject.AttachComponent(new RawImage());
+
+            card.LoadLevelData(new LevelData { levelId = "Quest7", scene = "Quest7", levelTitle = "Ramp", levelImage = picture });
+
+            Assert.Equal("Ramp", card.levelTitle!.Text);
+            Assert.Null(card.levelImage.Texture);
+            var warning = Assert.Single(t.Lines.Lines, l => l.Level == LogLevel.Warning);
+            Assert.Contains("Quest7", warning.Message);
+            Assert.Contains(picture, warning.Message);
+            Assert.Contains(reason, warning.Message);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
     private static byte[] Png(int width, int height, byte colourType, byte[] filteredRows)
     {
         using var ms = new MemoryStream();

@@ -28,6 +28,9 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
     public bool playerDataLoaded;
     public bool playerDataLoading;
 
+    /// <summary>A player-data load ended without the data (the login or one of its loads failed).</summary>
+    public event Action? PlayerDataLoadFailed;
+
     public bool IsLoggedIn => _isLoggedIn;
 
     public LoginResult? LoginResult => _loginResult;
@@ -71,7 +74,7 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
         playerDataLoading = true;
         CloudAuthentication.LoginWithDeviceId(true, result => LoginSuccessCallback(result, resultCallback), error =>
         {
-            playerDataLoading = false;
+            EndFailedPlayerDataLoad();
             _isLoggedIn = false;
             errorCallback?.Invoke(error);
         });
@@ -137,9 +140,15 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
 
     public void OnLoadPlayerDataError(CloudError error)
     {
-        playerDataLoading = false;
+        EndFailedPlayerDataLoad();
         GlobalUiManager.Instance?.ShowInformationDialog(LoadPlayerDataErrorText);
         LogBackendError("LoadPlayerData", error);
+    }
+
+    private void EndFailedPlayerDataLoad()
+    {
+        playerDataLoading = false;
+        PlayerDataLoadFailed?.Invoke();
     }
 
     /// <summary>Logs a failed backend call and records it as the analytics event "error" + the operation name.</summary>

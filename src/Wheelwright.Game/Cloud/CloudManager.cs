@@ -111,7 +111,8 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
 
     /// <summary>
     /// Stores a new display name on the backend, then in the local profile, announces it with
-    /// "Game"/"PlayerNameChanged" and runs <paramref name="userAction"/>. Refusals go to <paramref name="errorCallback"/>.
+    /// "Game"/"PlayerNameChanged", runs <paramref name="userAction"/> and gives the player's published models the
+    /// new creator name. Refusals go to <paramref name="errorCallback"/>.
     /// </summary>
     public void UpdatePlayerDisplayName(string newDisplayName, Action<LoginResult> userAction, Action<CloudError>? errorCallback)
     {
@@ -128,6 +129,7 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
                 _loginResult = login with { InfoResultPayload = payload with { PlayerProfile = profile with { DisplayName = newDisplayName } } };
                 World.Signals.Send(SignalNames.GameCategoryUpper, SignalNames.PlayerNameChanged);
                 userAction(_loginResult);
+                UpdateModelsCreatorDisplayName(_loginResult);
             }, errorCallback);
         }, errorCallback);
     }

@@ -60,6 +60,39 @@ public class CloudStockTests
         Assert.Equal(requests, backend.Requests.Count);
     }
 
+    [Theory]
+    [InlineData("TrainingGrounds", 2)]
+    [InlineData("Adventure", 2)]
+    [InlineData("Quest1", 0)]
+    public void Authored_levels_take_owned_parts_only_where_nothing_is_ranked(string scene, int gained)
+    {
+        using var backend = CloudTestBackend.Start();
+        var player = backend.PlayerClient();
+        Assert.True(CloudTestBackend.Wait(player.AddInventoryItemsAsync(new(1000, new InventoryItemReference("coins")))).IsSuccess);
+        var unitPrice = new PurchasePriceAmount("coins", PriceOf(player, "part.Beam2"));
+        Assert.True(CloudTestBackend.Wait(player.PurchaseInventoryItemsAsync(new(2, new InventoryItemReference("part.Beam2"), new[] { unitPrice }))).IsSuccess);
+
+        using var t = new GameTestWorld();
+        var db = Car.GameContent.Open();
+        ComponentTypes.Register(typeof(Wheelwright.Engine.Ui.UiSystem).Assembly);
+        t.World.Assets = db;
+        db.RegisterScenes(t.World);
+        var cloud = t.CloudWorld();
+        cloud.Login(null, null);
+        t.StepUntil(() => cloud.playerDataLoaded, Patience);
+
+        int stockReports = 0;
+        t.World.Signals.Connect(SignalNames.GameCategory, SignalNames.LevelInventoryLoaded, _ => stockReports++);
+        t.World.LoadSceneNow(scene);
+        var level = InventoryManager.Instance()!;
+        int authored = level.FindItem("Beam2")!.Count;
+        t.StepUntil(() => stockReports > 0, Patience);
+        t.World.Signals.Send(SignalNames.GameCategory, SignalNames.PlayerDataLoaded);
+        t.StepFor(TimeSpan.FromMilliseconds(200));
+        Assert.Equal(1, stockReports);
+        Assert.Equal(authored + gained, level.FindItem("Beam2")!.Count);
+    }
+
     [Fact]
     public void Offline_a_level_that_allows_cloud_items_still_reports_its_own_stock_once()
     {

@@ -28,6 +28,9 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
     public bool playerDataLoaded;
     public bool playerDataLoading;
 
+    /// <summary>A player-data load ended without the data (the login or one of its loads failed).</summary>
+    public event Action? PlayerDataLoadFailed;
+
     public bool IsLoggedIn => _isLoggedIn;
 
     public LoginResult? LoginResult => _loginResult;
@@ -71,7 +74,7 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
         playerDataLoading = true;
         CloudAuthentication.LoginWithDeviceId(true, result => LoginSuccessCallback(result, resultCallback), error =>
         {
-            playerDataLoading = false;
+            EndFailedPlayerDataLoad();
             _isLoggedIn = false;
             errorCallback?.Invoke(error);
         });
@@ -108,7 +111,8 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
 
     /// <summary>
     /// Stores a new display name on the backend, then in the local profile, announces it with
-    /// "Game"/"PlayerNameChanged" and runs <paramref name="userAction"/>. Refusals go to <paramref name="errorCallback"/>.
+    /// "Game"/"PlayerNameChanged", runs <paramref name="userAction"/> and gives the player's published models the
+    /// new creator name. Refusals go to <paramref name="errorCallback"/>.
     /// </summary>
     public void UpdatePlayerDisplayName(string newDisplayName, Action<LoginResult> userAction, Action<CloudError>? errorCallback)
     {
@@ -125,6 +129,7 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
                 _loginResult = login with { InfoResultPayload = payload with { PlayerProfile = profile with { DisplayName = newDisplayName } } };
                 World.Signals.Send(SignalNames.GameCategoryUpper, SignalNames.PlayerNameChanged);
                 userAction(_loginResult);
+                UpdateModelsCreatorDisplayName(_loginResult);
             }, errorCallback);
         }, errorCallback);
     }
@@ -137,9 +142,15 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
 
     public void OnLoadPlayerDataError(CloudError error)
     {
-        playerDataLoading = false;
+        EndFailedPlayerDataLoad();
         GlobalUiManager.Instance?.ShowInformationDialog(LoadPlayerDataErrorText);
         LogBackendError("LoadPlayerData", error);
+    }
+
+    private void EndFailedPlayerDataLoad()
+    {
+        playerDataLoading = false;
+        PlayerDataLoadFailed?.Invoke();
     }
 
     /// <summary>Logs a failed backend call and records it as the analytics event "error" + the operation name.</summary>

@@ -48,6 +48,12 @@ public sealed class InventoryManager : Component
     /// <summary>The one-shot receiver of "game"/"playerDataLoaded" while this level waits for the player data.</summary>
     private Action<Signal>? _playerDataReceiver;
 
+    /// <summary>The cloud manager whose failed load this level waits for, if any.</summary>
+    private CloudManager? _waitedCloud;
+
+    /// <summary>The owned parts were asked for; they join the stock once per level.</summary>
+    private bool _cloudItemsRequested;
+
     /// <summary>How many times the selector list was built (for the drawer's tests and tools).</summary>
     public int ListBuilds { get; private set; }
 
@@ -64,21 +70,16 @@ public sealed class InventoryManager : Component
     /// <summary>
     /// Builds the drawer and reports the stock ready. A level that takes cloud stock asks for the owned parts,
     /// at once when the player data is there or when it arrives, and reports the stock once they have been added.
+    /// Without player data on the way (offline, or the load failed) the level plays with its own stock.
     /// </summary>
     protected override void OnFirstFrame()
     {
-        if (AllowCloudItems && CloudManager.Instance is { } cloud)
+        if (AllowCloudItems)
         {
-            if (cloud.playerDataLoaded) LoadCloudItems();
-            else if (cloud.playerDataLoading)
-            {
-                _playerDataReceiver = _ =>
-                {
-                    StopWaitingForPlayerData();
-                    LoadCloudItems();
-                };
-                World.Signals.Connect(SignalNames.GameCategory, SignalNames.PlayerDataLoaded, _playerDataReceiver);
-            }
+            var cloud = CloudManager.Instance;
+            if (cloud is { playerDataLoaded: true }) LoadCloudItems();
+            else if (cloud is { playerDataLoading: true }) WaitForPlayerData(cloud);
+            else cloudItemsLoaded = true;
         }
         LoadItems(ItemSlots);
         RecordCounts();
@@ -86,11 +87,31 @@ public sealed class InventoryManager : Component
         if (!AllowCloudItems || cloudItemsLoaded) OnLevelInventoryLoaded();
     }
 
-    /// <summary>Adds the parts the player owns to the stock; parts this level or the shop does not know are skipped.</summary>
+    private void WaitForPlayerData(CloudManager cloud)
+    {
+        _waitedCloud = cloud;
+        _playerDataReceiver = _ =>
+        {
+            StopWaitingForPlayerData();
+            LoadCloudItems();
+        };
+        World.Signals.Connect(SignalNames.GameCategory, SignalNames.PlayerDataLoaded, _playerDataReceiver);
+        cloud.PlayerDataLoadFailed += OnPlayerDataLoadFailed;
+    }
+
+    // The cloud manager has shown and logged the failure already.
+    private void OnPlayerDataLoadFailed()
+    {
+        StopWaitingForPlayerData();
+        OnCloudItemsLoaded();
+    }
+
+    /// <summary>Adds the parts the player owns to the stock, once per level; parts this level or the shop does not know are skipped.</summary>
     public void LoadCloudItems()
     {
         var cloud = CloudManager.Instance;
-        if (cloud is null) return;
+        if (cloud is null || _cloudItemsRequested) return;
+        _cloudItemsRequested = true;
         cloud.GetPlayerInventoryItems(items =>
         {
             foreach (var item in items)
@@ -109,6 +130,8 @@ public sealed class InventoryManager : Component
 
     private void StopWaitingForPlayerData()
     {
+        if (_waitedCloud is { } cloud) cloud.PlayerDataLoadFailed -= OnPlayerDataLoadFailed;
+        _waitedCloud = null;
         if (_playerDataReceiver is null) return;
         World.Signals.Disconnect(SignalNames.GameCategory, SignalNames.PlayerDataLoaded, _playerDataReceiver);
         _playerDataReceiver = null;

@@ -23,11 +23,12 @@ public class CloudStartSceneTests
 
         var cloud = CloudManager.Instance;
         Assert.NotNull(cloud);
-        Assert.True(cloud!.playerDataLoading);
+        // The login started (a refused one may already have come back by now).
+        t.StepUntil(() => backend.Requests.CountOf("/LoginWithCustomID") > 0, TimeSpan.FromSeconds(20));
         Assert.DoesNotContain(t.Lines.Lines, l => l.Message.Contains("No cloud manager", StringComparison.Ordinal));
 
         t.World.LoadSceneNow("Menu");
-        t.StepUntil(() => !cloud.playerDataLoading, TimeSpan.FromSeconds(20));
+        t.StepUntil(() => !cloud!.playerDataLoading, TimeSpan.FromSeconds(20));
         Assert.Same(cloud, CloudManager.Instance);
         Assert.True(cloud.Exists());
     }

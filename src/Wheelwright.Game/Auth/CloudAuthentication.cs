@@ -45,7 +45,8 @@ public static class CloudAuthentication
     public static bool GetDeviceId(bool silent = false)
     {
         bool mobile = CheckForSupportedMobilePlatform();
-        if (!mobile) custom_id = DeviceIdentifier.Get();
+        // An install that logged in by user name keeps playing on that account through its linked id.
+        if (!mobile) custom_id = AccountLink.Read()?.CustomId ?? DeviceIdentifier.Get();
         return mobile;
     }
 
@@ -107,7 +108,7 @@ public static class CloudAuthentication
     {
         if (string.IsNullOrEmpty(user) || string.IsNullOrEmpty(password))
         {
-            Fail("User Name and Password cannot be blank.");
+            Fail(CloudManager.BlankCredentialsText);
             return;
         }
         var request = new LoginWithUsernameRequest(user, password, ProfileOnly);

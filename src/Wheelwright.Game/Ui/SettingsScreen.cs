@@ -13,6 +13,8 @@ public static class SettingsScreen
 {
     public const string Title = "Settings";
     public const string ChangeNameCaption = "Change name";
+    public const string AccountCaption = "Account";
+    public const string LogOutCaption = "Log out";
     private const float Width = 780;
     private const float Padding = 32;
     private const float RowHeight = 44;
@@ -78,6 +80,17 @@ public static class SettingsScreen
         names.PlayerNameText = nameText;
         var change = player.Button(ChangeNameCaption, style: ButtonStyle.Secondary).Size(200, RowHeight);
         change.Clicked += names.ChangePlayerName;
+
+        var account = panel.Group("Account").Size(inner, RowHeight);
+        account.HorizontalLayout(spacing: theme.Spacing);
+        account.Label("Account", theme.FontBody).Size(140, RowHeight);
+        var accountText = account.Label("", theme.FontBody, HorizontalAlign.Left, "Value").Size(inner - 140 - 200 - 140 - 3 * theme.Spacing, RowHeight);
+        var accounts = account.SceneObject.AddComponent<AccountSettings>();
+        accounts.AccountText = accountText;
+        accounts.LogOutButton = account.Button(LogOutCaption, style: ButtonStyle.Secondary).Size(140, RowHeight);
+        accounts.LogOutButton.Clicked += accounts.LogOut;
+        var open = account.Button(AccountCaption, style: ButtonStyle.Secondary).Size(200, RowHeight);
+        open.Clicked += accounts.OpenAccountDialog;
 
         if (onClose is not null)
         {

@@ -13,10 +13,16 @@ namespace Wheelwright.Game.Settings;
 public sealed class AccountSettings : Component
 {
     public const string OwnAccountText = "This computer's own account";
-    public const string LoggedOutText = "Logged out. You play on this computer's own account again.";
+    public const string LoggedOutText = "Logged out.";
+
+    public const float LogOutWidth = 120;
 
     public Label? AccountText;
     public Button? LogOutButton;
+
+    /// <summary>The label's width with the Log out button hidden; it gives up room to the button when shown.</summary>
+    public float accountTextWidth;
+    public float spacing;
 
     private bool _connected;
 
@@ -46,7 +52,11 @@ public sealed class AccountSettings : Component
     public void UpdateAccount()
     {
         var linked = CloudManager.LinkedUserName;
-        if (AccountText is not null) AccountText.Text = linked is null ? OwnAccountText : "Logged in as " + linked;
+        if (AccountText is not null)
+        {
+            AccountText.Text = linked is null ? OwnAccountText : "Logged in as " + linked;
+            AccountText.Size(linked is null ? accountTextWidth : accountTextWidth - LogOutWidth - spacing, AccountText.RectTransform.SizeDelta.Y);
+        }
         LogOutButton?.SceneObject.SetActive(linked is not null);
     }
 

@@ -12,8 +12,8 @@ public static class GameDialogs
     public const string NameInputTitle = "Choose your name";
     public const string RandomNameCaption = "Pick a random name";
     public const string AccountTitle = "Account";
-    public const string AccountHint = "Add a user name and password to play this account on another computer, or log in with the ones you added elsewhere. The e-mail is needed only to add them.";
-    public const string AddAccountCaption = "Add to this account";
+    public const string AccountHint = "Add a user name and password to take this account to another computer, or log in with yours. Adding needs an e-mail.";
+    public const string AddAccountCaption = "Add name";
     public const string LogInCaption = "Log in";
 
     /// <summary>

@@ -84,10 +84,13 @@ public static class SettingsScreen
         var account = panel.Group("Account").Size(inner, RowHeight);
         account.HorizontalLayout(spacing: theme.Spacing);
         account.Label("Account", theme.FontBody).Size(140, RowHeight);
-        var accountText = account.Label("", theme.FontBody, HorizontalAlign.Left, "Value").Size(inner - 140 - 200 - 140 - 3 * theme.Spacing, RowHeight);
+        float textWidth = inner - 140 - 200 - 2 * theme.Spacing;
+        var accountText = account.Label("", theme.FontBody, HorizontalAlign.Left, "Value").Size(textWidth, RowHeight);
         var accounts = account.SceneObject.AddComponent<AccountSettings>();
         accounts.AccountText = accountText;
-        accounts.LogOutButton = account.Button(LogOutCaption, style: ButtonStyle.Secondary).Size(140, RowHeight);
+        accounts.accountTextWidth = textWidth;
+        accounts.LogOutButton = account.Button(LogOutCaption, style: ButtonStyle.Secondary).Size(AccountSettings.LogOutWidth, RowHeight);
+        accounts.spacing = theme.Spacing;
         accounts.LogOutButton.Clicked += accounts.LogOut;
         var open = account.Button(AccountCaption, style: ButtonStyle.Secondary).Size(200, RowHeight);
         open.Clicked += accounts.OpenAccountDialog;

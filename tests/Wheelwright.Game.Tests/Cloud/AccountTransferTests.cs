@@ -118,6 +118,19 @@ public sealed class AccountTransferTests
     }
 
     [Fact]
+    public void A_link_to_an_account_that_is_gone_falls_back_to_the_install_s_own_account_without_making_a_new_one()
+    {
+        using var backend = CloudTestBackend.Start();
+        using var t = new GameTestWorld();
+        var own = backend.PlayerClient();
+        var ownId = CloudTestBackend.Wait(own.LoginWithCustomIdAsync(new(DeviceIdentifier.Get(), true))).Value!.PlayerId;
+        Assert.True(AccountLink.Save(AccountLink.NewCustomId(), "vanished"));
+        var cloud = t.CloudWorld();
+        Assert.Equal(ownId, LogIn(t, cloud).PlayerId);
+        Assert.Null(CloudManager.LinkedUserName);
+    }
+
+    [Fact]
     public void An_unreachable_backend_is_told_as_a_connection_error_and_keeps_the_install_on_its_own_account()
     {
         using var backend = CloudTestBackend.Offline();

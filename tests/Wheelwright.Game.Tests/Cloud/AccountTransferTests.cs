@@ -10,6 +10,9 @@ public sealed class AccountTransferTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
+    // The coin refresh of a load may still be on its way; let it land here, not in the next test's world.
+    private static void Settle(GameTestWorld t) => t.StepFor(TimeSpan.FromMilliseconds(500));
+
     private static LoginResult LogIn(GameTestWorld t, CloudManager cloud)
     {
         LoginResult? result = null;
@@ -50,6 +53,7 @@ public sealed class AccountTransferTests
                 Assert.Null(refused?.FullReport);
                 // Adding a name keeps this install on its own account: nothing to remember.
                 Assert.Null(CloudManager.LinkedUserName);
+                Settle(t);
             }
 
             string ownPlayer;
@@ -72,6 +76,7 @@ public sealed class AccountTransferTests
                 Assert.Equal(250, cloud.Coins);
                 Assert.Equal("wheelracer", CloudManager.LinkedUserName);
                 Assert.DoesNotContain("secret-pass", File.ReadAllText(Path.Combine(secondInstall, AccountLink.FileName)));
+                Settle(t);
             }
 
             using (var t = new GameTestWorld())
@@ -89,6 +94,7 @@ public sealed class AccountTransferTests
                 Assert.Equal(ownPlayer, cloud.UserAccountId);
                 Assert.Equal(0, cloud.Coins);
                 Assert.Null(CloudManager.LinkedUserName);
+                Settle(t);
             }
         }
         finally
@@ -115,6 +121,7 @@ public sealed class AccountTransferTests
         cloud.AddUserNameAndPassword(user, password, email, () => Assert.Fail("accepted"), e => refused = e);
         t.StepUntil(() => refused is not null, Patience);
         Assert.StartsWith(expected, CloudManager.AccountErrorText(refused!));
+        Settle(t);
     }
 
     [Fact]
@@ -128,6 +135,7 @@ public sealed class AccountTransferTests
         var cloud = t.CloudWorld();
         Assert.Equal(ownId, LogIn(t, cloud).PlayerId);
         Assert.Null(CloudManager.LinkedUserName);
+        Settle(t);
     }
 
     [Fact]

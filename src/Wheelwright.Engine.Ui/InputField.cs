@@ -21,6 +21,9 @@ public sealed class InputField : Selectable, IPointerDownHandler, IDragHandler
         set => SetText(value ?? "", notify: true);
     }
 
+    /// <summary>Draws every character as '*' and refuses copy and cut, for passwords.</summary>
+    public bool Masked { get; set; }
+
     /// <summary>Shown greyed while the field is empty.</summary>
     public string Placeholder { get; set; } = "";
 
@@ -84,8 +87,8 @@ public sealed class InputField : Selectable, IPointerDownHandler, IDragHandler
         if (!IsInteractable) return false;
         bool shift = input.Shift, ctrl = input.Control;
         if (ctrl && input.WasKeyPressed(Key.A)) SelectAll();
-        else if (ctrl && input.WasKeyPressed(Key.C)) { if (SelectionEnd > SelectionStart) Ui.Clipboard.SetText(SelectedText); }
-        else if (ctrl && input.WasKeyPressed(Key.X)) { if (SelectionEnd > SelectionStart) { Ui.Clipboard.SetText(SelectedText); Insert(""); } }
+        else if (ctrl && input.WasKeyPressed(Key.C)) { if (!Masked && SelectionEnd > SelectionStart) Ui.Clipboard.SetText(SelectedText); }
+        else if (ctrl && input.WasKeyPressed(Key.X)) { if (!Masked && SelectionEnd > SelectionStart) { Ui.Clipboard.SetText(SelectedText); Insert(""); } }
         else if (ctrl && input.WasKeyPressed(Key.V)) Insert(Ui.Clipboard.GetText().Replace("\r", "").Replace("\n", " "));
         else if (input.WasKeyPressedOrRepeated(Key.Backspace)) Erase(-1);
         else if (input.WasKeyPressedOrRepeated(Key.Delete)) Erase(+1);
@@ -135,6 +138,9 @@ public sealed class InputField : Selectable, IPointerDownHandler, IDragHandler
         _blinkStart = SceneObject.World?.Time.UnscaledTime ?? 0;
     }
 
+    // What the field draws: the text, or as many stars for a password.
+    private string Shown => Masked ? new string('*', _text.Length) : _text;
+
     private float TextLeft(float scale) => RectTransform.ScreenRect.X + 14 * scale - _scrollPx;
 
     /// <summary>The caret index nearest a screen x.</summary>
@@ -144,9 +150,10 @@ public sealed class InputField : Selectable, IPointerDownHandler, IDragHandler
         float px = FontSize * RectTransform.Scale;
         float left = TextLeft(RectTransform.Scale);
         float previous = 0;
+        var shown = Shown;
         for (int i = 1; i <= _text.Length; i++)
         {
-            float w = measurer.Measure(_text[..i], px).X;
+            float w = measurer.Measure(shown[..i], px).X;
             if (x < left + (previous + w) / 2) return i - 1;
             previous = w;
         }
@@ -163,8 +170,9 @@ public sealed class InputField : Selectable, IPointerDownHandler, IDragHandler
         DrawFocusRing(ctx, t.ControlCornerRadius);
 
         float px = ctx.Px(FontSize), pad = ctx.Px(14);
+        var shown = Shown;
         float inner = r.Width - 2 * pad;
-        float caretX = ctx.Text.Measure(_text[.._caret], px).X;
+        float caretX = ctx.Text.Measure(shown[.._caret], px).X;
         // Scroll just enough to keep the caret inside the field.
         if (caretX - _scrollPx > inner) _scrollPx = caretX - inner;
         if (caretX - _scrollPx < 0) _scrollPx = caretX;
@@ -176,10 +184,10 @@ public sealed class InputField : Selectable, IPointerDownHandler, IDragHandler
         {
             if (focused && SelectionEnd > SelectionStart)
             {
-                float x0 = ctx.Text.Measure(_text[..SelectionStart], px).X, x1 = ctx.Text.Measure(_text[..SelectionEnd], px).X;
+                float x0 = ctx.Text.Measure(shown[..SelectionStart], px).X, x1 = ctx.Text.Measure(shown[..SelectionEnd], px).X;
                 ctx.FillRect(new Rect(left + x0, top - ctx.Px(2), x1 - x0, px + ctx.Px(4)), t.Selection);
             }
-            ctx.DrawText(_text, new Vector2(left, top), px, IsInteractable ? t.Text : t.DisabledText);
+            ctx.DrawText(shown, new Vector2(left, top), px, IsInteractable ? t.Text : t.DisabledText);
         }
         bool blinkOn = ((SceneObject.World!.Time.UnscaledTime - _blinkStart) % 1f) < 0.55f;
         if (focused && blinkOn) ctx.FillRect(new Rect(left + caretX, top - ctx.Px(2), MathF.Max(1, ctx.Px(2)), px + ctx.Px(4)), t.Accent);

@@ -41,6 +41,21 @@ public class TextInputTests
     }
 
     [Fact]
+    public void A_masked_field_keeps_what_is_typed_but_never_hands_it_to_the_clipboard()
+    {
+        var (t, field) = Focused();
+        using var _ = t;
+        field.Masked = true;
+        t.Ui.Clipboard.SetText("before");
+        t.Type("secret-pass");
+        t.Tap(Key.A, control: true);
+        t.Tap(Key.C, control: true);
+        t.Tap(Key.X, control: true);
+        Assert.Equal(("secret-pass", "before"), (field.Text, t.Ui.Clipboard.GetText()));
+        t.Step();
+    }
+
+    [Fact]
     public void Selection_replaces_cuts_copies_and_pastes_through_the_clipboard()
     {
         var (t, field) = Focused("big red car");

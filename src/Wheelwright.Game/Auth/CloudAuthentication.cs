@@ -45,7 +45,8 @@ public static class CloudAuthentication
     public static bool GetDeviceId(bool silent = false)
     {
         bool mobile = CheckForSupportedMobilePlatform();
-        if (!mobile) custom_id = DeviceIdentifier.Get();
+        // An install that logged in by user name keeps playing on that account through its linked id.
+        if (!mobile) custom_id = AccountLink.Read()?.CustomId ?? DeviceIdentifier.Get();
         return mobile;
     }
 
@@ -53,7 +54,8 @@ public static class CloudAuthentication
     {
         if (!GetDeviceId())
         {
-            Log?.Info("Using custom device ID: " + custom_id);
+            // The id logs in to the player's account like a password: the log shows only enough to tell ids apart.
+            Log?.Info("Using custom device ID: " + MaskedId(custom_id));
             var request = new LoginWithCustomIdRequest(custom_id, createAccount, ProfileOnly);
             CloudConnection.Call("LoginWithCustomId", c => c.LoginWithCustomIdAsync(request), resultCallback, errorCallback);
         }
@@ -107,7 +109,7 @@ public static class CloudAuthentication
     {
         if (string.IsNullOrEmpty(user) || string.IsNullOrEmpty(password))
         {
-            Fail("User Name and Password cannot be blank.");
+            Fail(CloudManager.BlankCredentialsText);
             return;
         }
         var request = new LoginWithUsernameRequest(user, password, ProfileOnly);
@@ -239,4 +241,7 @@ public static class CloudAuthentication
     private static void Report(string tag, string message) => OnReport?.Invoke(tag, message, MessageDisplayStyle.success);
 
     private static Action<CloudError> ReportError(string tag) => error => OnReport?.Invoke(tag, error.Message, MessageDisplayStyle.error);
+
+    /// <summary>The last four characters of an id, the rest replaced: enough to tell two installs apart in a log.</summary>
+    public static string MaskedId(string id) => id.Length <= 4 ? new string('*', id.Length) : "…" + id[^4..];
 }

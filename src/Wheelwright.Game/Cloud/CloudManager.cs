@@ -72,8 +72,17 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
     public void Login(Action<LoginResult>? resultCallback, Action<CloudError>? errorCallback)
     {
         playerDataLoading = true;
-        CloudAuthentication.LoginWithDeviceId(true, result => LoginSuccessCallback(result, resultCallback), error =>
+        // A linked id must never make an account of its own: if its account is gone, the install's own one takes over.
+        bool linked = AccountLink.Read() is not null;
+        CloudAuthentication.LoginWithDeviceId(!linked, result => LoginSuccessCallback(result, resultCallback), error =>
         {
+            if (linked && error.Code == (int)CloudErrorCode.AccountNotFound)
+            {
+                World.Log.Warning("The account this computer logged in to by user name is gone; back to its own account.");
+                AccountLink.Forget();
+                Login(resultCallback, errorCallback);
+                return;
+            }
             EndFailedPlayerDataLoad();
             _isLoggedIn = false;
             errorCallback?.Invoke(error);

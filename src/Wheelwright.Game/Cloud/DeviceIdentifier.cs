@@ -34,10 +34,7 @@ public static class DeviceIdentifier
         {
             if (File.Exists(path) && IsValid(File.ReadAllText(path).Trim()) is { } stored) return _id = stored;
             var id = NewId();
-            Directory.CreateDirectory(_folder);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, id);
-            File.Move(temp, path, overwrite: true);
+            WriteAtomically(path, id);
             return _id = id;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -51,9 +48,18 @@ public static class DeviceIdentifier
     /// <summary>Why the last id could not be kept on disk, for the log; null when it was.</summary>
     public static string? LastError { get; private set; }
 
-    private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    internal static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>Writes through a temporary file, so a crash never leaves half an id behind.</summary>
+    internal static void WriteAtomically(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, text);
+        File.Move(temp, path, overwrite: true);
+    }
 
     // A file edited by hand into something else is replaced rather than sent to the backend.
-    private static string? IsValid(string text) =>
+    internal static string? IsValid(string text) =>
         text.Length == 32 && text.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f') ? text : null;
 }

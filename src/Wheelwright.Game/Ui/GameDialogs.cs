@@ -11,6 +11,10 @@ public static class GameDialogs
 
     public const string NameInputTitle = "Choose your name";
     public const string RandomNameCaption = "Pick a random name";
+    public const string AccountTitle = "Account";
+    public const string AccountHint = "Add a user name and password to take this account to another computer, or log in with yours. Adding needs an e-mail.";
+    public const string AddAccountCaption = "Add name";
+    public const string LogInCaption = "Log in";
 
     /// <summary>
     /// Registers "ConfirmationDialog" (message; "OK" and "Cancel"), "InformationDialog" (message; "OK"), "TextInputDialog"
@@ -23,6 +27,7 @@ public static class GameDialogs
         popups.Register(GlobalUiManager.InformationDialog, MessageDialog(GlobalUiManager.InformationDialog, "OK"));
         popups.Register(GlobalUiManager.TextInputDialog, TextInputDialog());
         popups.Register(GlobalUiManager.NameInputPopupName, NameDialog());
+        popups.Register(GlobalUiManager.AccountDialogName, AccountDialog());
     }
 
     /// <summary>"TextInputDialog": a message over a one-line text field; "Save" and "Cancel".</summary>
@@ -66,6 +71,34 @@ public static class GameDialogs
         var form = template.AddComponent<NameInputPopup>();
         form.nameInput = field;
         form.errorText = error;
+        template.AddComponent<ModalWindow>();
+        return template;
+    }
+
+    /// <summary>The account dialog: user name, e-mail and masked password; it stays open until the backend has answered.</summary>
+    private static SceneObject AccountDialog()
+    {
+        var template = UiBuilder.DialogTemplate(GlobalUiManager.AccountDialogName, 2, AddAccountCaption, LogInCaption, "Close");
+        var popup = template.GetComponent<Popup>()!;
+        popup.HideOnButtonPress = false;
+        popup.Labels[0].Text = AccountTitle;
+        popup.Labels[1].Text = AccountHint;
+        popup.Labels[1].Size(480, MessageHeight);
+        var panel = popup.Labels[0].Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
+        var form = template.AddComponent<AccountForm>();
+        form.userNameInput = panel.InputField("User name").Size(480, UiTheme.Default.ControlHeight);
+        form.emailInput = panel.InputField("E-mail (to add)").Size(480, UiTheme.Default.ControlHeight);
+        form.passwordInput = panel.InputField("Password").Size(480, UiTheme.Default.ControlHeight);
+        form.passwordInput.Masked = true;
+        var error = panel.Label("", UiTheme.Default.FontBody, HorizontalAlign.Center, "Error");
+        error.Color = UiTheme.Default.Danger;
+        error.Wrap = true;
+        error.Size(480, 52);
+        error.SceneObject.SetActive(false);
+        form.errorText = error;
+        var buttons = popup.Buttons[0].Transform.Parent!;
+        buttons.SetParent(null, false);
+        buttons.SetParent(panel.Transform, false);
         template.AddComponent<ModalWindow>();
         return template;
     }

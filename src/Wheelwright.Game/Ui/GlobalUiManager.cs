@@ -15,6 +15,7 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
     public const string InformationDialog = "InformationDialog";
     public const string TextInputDialog = "TextInputDialog";
     public const string NameInputPopupName = "NameInputPopup";
+    public const string AccountDialogName = "AccountDialog";
     public const string NameTakenText = "Name is already taken, please pick another name";
     public const string InvalidNameText = "Invalid player name.";
     public const string NameConnectionErrorText = "Connection error. Please check your internet connection.";
@@ -135,6 +136,46 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
                 onNameChanged?.Invoke(name);
             }, error => form.ShowError(NameErrorText(error)));
         }, () => popup.Hide());
+        popup.Show();
+        return popup;
+    }
+
+    /// <summary>
+    /// The account dialog: "Add to this account" gives the current account the typed user name and password,
+    /// "Log in" switches to the account they belong to. Refusals show on the dialog's error line.
+    /// </summary>
+    public Popup ShowAccountDialog()
+    {
+        var popup = Popups.Get(AccountDialogName);
+        var form = popup.Transform.Root.SceneObject.GetComponent<AccountForm>()!;
+        form.Clear();
+        void Close()
+        {
+            form.Clear();
+            popup.Hide();
+        }
+        void Refused(Wheelwright.Cloud.CloudError error) => form.ShowError(Cloud.CloudManager.AccountErrorText(error));
+        popup.SetButtonActions(() =>
+        {
+            form.HideError();
+            var name = form.UserName;
+            if (Cloud.CloudManager.Instance is not { } cloud) { form.ShowError(Cloud.CloudManager.AccountConnectionErrorText); return; }
+            cloud.AddUserNameAndPassword(name, form.Password, form.Email, () =>
+            {
+                Close();
+                ShowInformationDialog($"User name \"{name}\" added. Log in with it on your other computer.");
+            }, Refused);
+        }, () =>
+        {
+            form.HideError();
+            var name = form.UserName;
+            if (Cloud.CloudManager.Instance is not { } cloud) { form.ShowError(Cloud.CloudManager.AccountConnectionErrorText); return; }
+            cloud.LoginWithUsername(name, form.Password, _ =>
+            {
+                Close();
+                ShowToast($"Logged in as {name}.");
+            }, Refused);
+        }, Close);
         popup.Show();
         return popup;
     }

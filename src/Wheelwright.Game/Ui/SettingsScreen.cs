@@ -13,6 +13,8 @@ public static class SettingsScreen
 {
     public const string Title = "Settings";
     public const string ChangeNameCaption = "Change name";
+    public const string AccountCaption = "Account";
+    public const string LogOutCaption = "Log out";
     private const float Width = 780;
     private const float Padding = 32;
     private const float RowHeight = 44;
@@ -78,6 +80,20 @@ public static class SettingsScreen
         names.PlayerNameText = nameText;
         var change = player.Button(ChangeNameCaption, style: ButtonStyle.Secondary).Size(200, RowHeight);
         change.Clicked += names.ChangePlayerName;
+
+        var account = panel.Group("Account").Size(inner, RowHeight);
+        account.HorizontalLayout(spacing: theme.Spacing);
+        account.Label("Account", theme.FontBody).Size(140, RowHeight);
+        float textWidth = inner - 140 - 200 - 2 * theme.Spacing;
+        var accountText = account.Label("", theme.FontBody, HorizontalAlign.Left, "Value").Size(textWidth, RowHeight);
+        var accounts = account.SceneObject.AddComponent<AccountSettings>();
+        accounts.AccountText = accountText;
+        accounts.accountTextWidth = textWidth;
+        accounts.LogOutButton = account.Button(LogOutCaption, style: ButtonStyle.Secondary).Size(AccountSettings.LogOutWidth, RowHeight);
+        accounts.spacing = theme.Spacing;
+        accounts.LogOutButton.Clicked += accounts.LogOut;
+        var open = account.Button(AccountCaption, style: ButtonStyle.Secondary).Size(200, RowHeight);
+        open.Clicked += accounts.OpenAccountDialog;
 
         if (onClose is not null)
         {

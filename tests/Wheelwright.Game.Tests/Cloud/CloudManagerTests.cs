@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Wheelwright.Cloud.Contracts;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Auth;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
 using Wheelwright.Game.Items;
@@ -103,6 +104,21 @@ public class CloudManagerTests
         t.StepUntil(() => answers > 0, Patience);
         t.StepFor(TimeSpan.FromMilliseconds(300));
         Assert.Equal(1, answers);
+    }
+
+    [Fact]
+    public void The_login_log_never_shows_the_install_id_whole()
+    {
+        using var backend = CloudTestBackend.Start();
+        using var t = new GameTestWorld();
+        var cloud = t.CloudWorld();
+        LoginResult? login = null;
+        cloud.DoUserAction(r => login = r, null);
+        t.StepUntil(() => login is not null, Patience);
+
+        var id = DeviceIdentifier.Get();
+        Assert.Contains(t.Lines.Lines, l => l.Message == "Using custom device ID: " + CloudAuthentication.MaskedId(id));
+        Assert.DoesNotContain(t.Lines.Lines, l => l.Message.Contains(id, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -110,7 +110,8 @@ public class SettingsScreenTests
         Assert.Equal(6, scope.OfType<Toggle>().Count());
         Assert.Contains(screen.ButtonNamed("Close"), scope);
         Assert.Contains(screen.ButtonNamed(SettingsScreen.ChangeNameCaption), scope);
-        Assert.Equal(10, scope.Count);
+        Assert.Contains(screen.ButtonNamed(SettingsScreen.AccountCaption), scope);
+        Assert.Equal(11, scope.Count);
 
         t.Tap(Key.Escape);
         t.StepUntil(() => screen.State == ViewState.Hidden);

@@ -21,6 +21,7 @@ public static class BuildScreen
     public const string UndoCaption = "Undo";
     public const string RedoCaption = "Redo";
     public const string ClearCaption = "Clear";
+    public const string MirrorCaption = "Mirror (M)";
     private const float MenuRowHeight = 40f;
 
     /// <summary>Creates the screen; the builder's menu and button fields and the inventory's drawer fields are set.</summary>
@@ -89,7 +90,7 @@ public static class BuildScreen
         return canvas;
     }
 
-    /// <summary>Undo, redo and clear in a row beside the garage button.</summary>
+    /// <summary>Undo, redo, clear and the mirror switch in a row beside the garage button.</summary>
     private static void CreateHistoryRow(Canvas canvas, CarBuilder carBuilder)
     {
         float x = SavedModelsPanel.MARGIN * 2 + SavedModelsPanel.GARAGE_BUTTON_WIDTH;
@@ -102,6 +103,12 @@ public static class BuildScreen
         buttons.undoButton = At(0, UndoCaption, carBuilder.Undo);
         buttons.redoButton = At(1, RedoCaption, carBuilder.Redo);
         At(2, ClearCaption, carBuilder.ClearCar);
+        var mirror = canvas.Toggle(MirrorCaption, onChanged: _ => carBuilder.ToggleMirroring(), style: ToggleStyle.Switch)
+            .Place(AnchorPreset.TopLeft, size with { X = HISTORY_BUTTON_WIDTH * 1.5f },
+                new Vector2(x + 3 * (HISTORY_BUTTON_WIDTH + SavedModelsPanel.MARGIN), SavedModelsPanel.TOP_OFFSET));
+        var plane = canvas.SceneObject.AddComponent<MirrorPlane>();
+        plane.carBuilder = carBuilder;
+        plane.toggle = mirror;
     }
 
     /// <summary>The mass and balance line under the garage and history row, and the centre-of-mass marker.</summary>

@@ -103,9 +103,12 @@ public static class BuildScreen
         buttons.undoButton = At(0, UndoCaption, carBuilder.Undo);
         buttons.redoButton = At(1, RedoCaption, carBuilder.Redo);
         At(2, ClearCaption, carBuilder.ClearCar);
-        var mirror = canvas.Toggle(MirrorCaption, onChanged: _ => carBuilder.ToggleMirroring(), style: ToggleStyle.Switch)
-            .Place(AnchorPreset.TopLeft, size with { X = HISTORY_BUTTON_WIDTH * 1.5f },
-                new Vector2(x + 3 * (HISTORY_BUTTON_WIDTH + SavedModelsPanel.MARGIN), SavedModelsPanel.TOP_OFFSET));
+        // On its own plate like the buttons beside it: bare text is lost against the sky.
+        var plateSize = size with { X = HISTORY_BUTTON_WIDTH * 1.6f };
+        var plate = canvas.Panel("MirrorPlate")
+            .Place(AnchorPreset.TopLeft, plateSize, new Vector2(x + 3 * (HISTORY_BUTTON_WIDTH + SavedModelsPanel.MARGIN), SavedModelsPanel.TOP_OFFSET));
+        var mirror = plate.Toggle(MirrorCaption, onChanged: _ => carBuilder.ToggleMirroring(), style: ToggleStyle.Switch)
+            .Place(AnchorPreset.Center, plateSize with { X = plateSize.X - 20 });
         var plane = canvas.SceneObject.AddComponent<MirrorPlane>();
         plane.carBuilder = carBuilder;
         plane.toggle = mirror;

@@ -784,12 +784,16 @@ public sealed class CarBuilder : Component
         }
         else
         {
+            // The first part of a mirrored car is held on the centre plane, which the pointer can hardly hit exactly.
+            if (mirroring && car is not null && car.GetPartsCount() == 0) t.Position = OnCentrePlane(car.Transform, t.Position);
             float lowest = FindLowestPoint();
             if (!float.IsNaN(lowest) && (putOnGround || lowest < _buildHeight)) t.Position += new Vector3(0, _buildHeight - lowest, 0);
         }
         CheckTwin();
         UpdateDraggableColor();
     }
+
+    private static Vector3 OnCentrePlane(Transform car, Vector3 position) => car.TransformPoint(car.InverseTransformPoint(position) with { X = 0 });
 
     private static void TurnAround(Transform t, float degrees) => t.Rotate(Vector3.UnitY, degrees);
 

@@ -13,9 +13,9 @@ public sealed class MirrorPlane : Component
     public const string ObjectName = "MirrorPlane";
 
     /// <summary>Width of the strip on the platform, in metres.</summary>
-    public const float WIDTH = 0.08f;
+    public const float WIDTH = 0.12f;
 
-    public static readonly Color StripColor = Color.FromHex("#4cc9f08c");
+    public static readonly Color StripColor = Color.FromHex("#4cc9f0b4");
 
     public CarBuilder? carBuilder;
     public Toggle? toggle;
@@ -48,14 +48,14 @@ public sealed class MirrorPlane : Component
 
         var strip = new SceneObject(ObjectName);
         var look = strip.AddComponent<MeshRenderer>();
-        look.Mesh = Mesh.Box(new Vector3(WIDTH, 0.004f, length));
+        look.Mesh = Mesh.Box(new Vector3(WIDTH, 0.01f, length));
         look.Material = new Material { Color = StripColor, Unlit = true };
         look.CastShadows = false;
         World.AddToScene(strip, platform.Transform);
         // Through the car's centre, across the whole platform: the plane's trace where the platform meets it.
         var centre = car.Transform.Position;
         var along = Vector3.Dot(bounds.Center - centre, forward);
-        strip.Transform.Position = new Vector3(centre.X, bounds.Max.Y + 0.006f, centre.Z) + forward * along;
+        strip.Transform.Position = new Vector3(centre.X, bounds.Max.Y + 0.02f, centre.Z) + forward * along;
         strip.Transform.Rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
         strip.Layer = platform.Layer;
         _strip = strip;

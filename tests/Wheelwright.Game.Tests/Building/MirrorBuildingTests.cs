@@ -91,8 +91,10 @@ public class MirrorBuildingTests
     {
         using var f = new BuilderFixture();
         f.Builder.ToggleMirroring();
-        var beam = f.Build("Beam3", Centre);
+        // Let go a little off the plane: the first part is held on it.
+        var beam = f.Build("Beam3", Centre + new Vector3(0.3f, 0, 0));
         Assert.Equal(1, f.Car.GetPartsCount());
+        Assert.Equal(0f, f.Car.Transform.InverseTransformPoint(beam.Transform.Position).X, 3);
 
         f.Builder.ToggleMirroring();
         var side = f.Build("Beam3", beam.Transform.Position + new Vector3(0.7f, 0, 0f));

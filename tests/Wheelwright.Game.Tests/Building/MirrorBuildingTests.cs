@@ -110,6 +110,30 @@ public class MirrorBuildingTests
         Assert.Equal(2, f.Car.GetPartsCount());
     }
 
+    [Fact]
+    public void The_centre_plane_shows_on_the_platform_only_while_mirroring_and_building()
+    {
+        using var f = new BuilderFixture(withScreen: true);
+        var plane = f.World.ActiveScene.RootObjects.Select(o => o.GetComponentInHierarchy<MirrorPlane>()).First(p => p is not null)!;
+        f.Step(2);
+        Assert.Null(plane.Strip);
+        f.Builder.ToggleMirroring();
+        f.Step(2);
+        var strip = plane.Strip!;
+        Assert.True(strip.ActiveInHierarchy);
+        // Along the car's forward axis through its centre, lying just on the platform.
+        Assert.Equal(f.Car.Transform.Position.X, strip.Transform.Position.X, 3);
+        Assert.InRange(strip.Transform.Position.Y - BuilderFixture.Top, 0f, 0.05f);
+        Assert.True(Vector3.Dot(strip.Transform.Forward, f.Car.Transform.Forward) > 0.999f);
+        f.Builder.ToggleMirroring();
+        f.Step(2);
+        Assert.False(strip.ActiveInHierarchy);
+        f.Builder.ToggleMirroring();
+        f.Builder.EndBuild();
+        f.Step(2);
+        Assert.False(strip.ActiveInHierarchy);
+    }
+
     private static void BuildWheel(BuilderFixture f, Vector3 at, bool steer, bool drive)
     {
         var part = f.Take("Wheel", at);

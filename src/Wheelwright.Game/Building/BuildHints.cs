@@ -12,6 +12,8 @@ public sealed class BuildHints : Component
     public const string OverlapHint = "It would overlap something here · try another face, or a longer chassis";
     public const string WheelOverlapHint = "The wheel would overlap here · wheels need a free block between them: a Beam 3 chassis takes four, monster wheels need a longer one";
     public const string OffPlatformHint = "It would stick out over the platform edge · build towards the middle";
+    public const string TwinUnjoinedHint = "Its mirrored twin would have nothing to join on the other side · build the middle first, or turn Mirror off";
+    public const string TwinStockHint = "Mirroring needs two of this part · turn Mirror off to place one";
     public const string PlaceHint = "Release, then press Place (Enter) · R, T, Y turn it";
     public const string ConnectHint = "Release, then press Connect (Enter) · R, T, Y turn it";
     public const string SelectedHint = "Delete removes the part · Esc deselects · drag empty space to look around";
@@ -33,10 +35,12 @@ public sealed class BuildHints : Component
             bool firstPart = builder.car is { } car && car.GetPartsCount() == 0;
             if (builder.CanConnect()) return ConnectHint;
             if (builder.CanPut()) return PlaceHint;
+            if (builder.Twin == TwinState.TooFewInStock) return TwinStockHint;
+            if (builder.Twin == TwinState.Unjoined && builder.DraggableIsInBuildPlatform && !builder.DraggableIntersectsWithAny) return TwinUnjoinedHint;
             if (firstPart) return FirstPartRedHint;
             // Joined but red: say why, so a wheel held in the right place is not moved about in search of green.
             if (builder.AttachingSnapPoint is not null && builder.DraggableSnapPoint is not null)
-                return !builder.DraggableIntersectsWithAny ? OffPlatformHint : IsWheel(builder.DraggedObject.SceneObject) ? WheelOverlapHint : OverlapHint;
+                return !builder.DraggableIntersectsWithAny && builder.Twin != TwinState.Overlaps ? OffPlatformHint : IsWheel(builder.DraggedObject.SceneObject) ? WheelOverlapHint : OverlapHint;
             return PartRedHint;
         }
         if (builder.IsCarBodyPartSelected) return SelectedHint;

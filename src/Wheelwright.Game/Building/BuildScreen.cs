@@ -23,6 +23,7 @@ public static class BuildScreen
     public const string UndoCaption = "Undo";
     public const string RedoCaption = "Redo";
     public const string ClearCaption = "Clear";
+    public const string MirrorCaption = "Mirror (M)";
     private const float MenuRowHeight = 40f;
 
     /// <summary>Creates the screen; the builder's menu and button fields and the inventory's drawer fields are set.</summary>
@@ -95,7 +96,7 @@ public static class BuildScreen
         return canvas;
     }
 
-    /// <summary>Undo, redo and clear in a row beside the garage button.</summary>
+    /// <summary>Undo, redo, clear and the mirror switch in a row beside the garage button.</summary>
     private static RectTransform[] CreateHistoryRow(Canvas canvas, CarBuilder carBuilder)
     {
         float x = SavedModelsPanel.MARGIN * 2 + SavedModelsPanel.GARAGE_BUTTON_WIDTH;
@@ -108,7 +109,16 @@ public static class BuildScreen
         buttons.undoButton = At(0, UndoCaption, carBuilder.Undo);
         buttons.redoButton = At(1, RedoCaption, carBuilder.Redo);
         var clear = At(2, ClearCaption, carBuilder.ClearCar);
-        return [buttons.undoButton.RectTransform, buttons.redoButton.RectTransform, clear.RectTransform];
+        // On its own plate like the buttons beside it: bare text is lost against the sky.
+        var plateSize = size with { X = HISTORY_BUTTON_WIDTH * 1.6f };
+        var plate = canvas.Panel("MirrorPlate")
+            .Place(AnchorPreset.TopLeft, plateSize, new Vector2(x + 3 * (HISTORY_BUTTON_WIDTH + SavedModelsPanel.MARGIN), SavedModelsPanel.TOP_OFFSET));
+        var mirror = plate.Toggle(MirrorCaption, onChanged: _ => carBuilder.ToggleMirroring(), style: ToggleStyle.Switch)
+            .Place(AnchorPreset.Center, plateSize with { X = plateSize.X - 20 });
+        var plane = canvas.SceneObject.AddComponent<MirrorPlane>();
+        plane.carBuilder = carBuilder;
+        plane.toggle = mirror;
+        return [buttons.undoButton.RectTransform, buttons.redoButton.RectTransform, clear.RectTransform, plate.RectTransform];
     }
 
     /// <summary>The mass and balance line under the garage and history row, and the centre-of-mass marker.</summary>

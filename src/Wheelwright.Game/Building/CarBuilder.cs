@@ -59,10 +59,14 @@ public sealed class CarBuilder : Component
 
     public bool isBuilding;
 
+    /// <summary>Each part placed gets its mirrored twin across the car's left-right centre plane.</summary>
+    public bool mirroring;
+
     private Item? _draggedObject;
     private BuildMenu? _buildMenu;
     private bool _draggableIntersectsWithAny;
     private bool _draggableIsInBuildPlatform;
+    private TwinState _twin;
     private bool _isDragging;
     private Vector3 _draggingAnchor;
     private SnapPoint? _snapPoint;
@@ -97,6 +101,9 @@ public sealed class CarBuilder : Component
     public SnapPoint? DraggableSnapPoint => _draggableSnapPoint;
 
     public bool DraggableIntersectsWithAny => _draggableIntersectsWithAny;
+
+    /// <summary>Why the mirrored twin of the part in hand cannot go down, if it cannot.</summary>
+    public TwinState Twin => _twin;
     public bool DraggableIsInBuildPlatform => _draggableIsInBuildPlatform;
     public bool IsCarBodyPartSelected => _isCarBodyPartSelected;
     public bool IsCameraDragging => _isCameraDragging;
@@ -205,7 +212,7 @@ public sealed class CarBuilder : Component
     }
 
     /// <summary>
-    /// R, T and Y turn the part in hand like the buttons; Delete removes; Enter presses the place or connect button
+    /// R, T and Y turn the part in hand like the buttons; M switches mirroring; Delete removes; Enter presses the place or connect button
     /// that is showing; Esc closes the menu. A key is taken only when it did something here.
     /// </summary>
     private bool TakeKey(Key key)
@@ -222,6 +229,9 @@ public sealed class CarBuilder : Component
                 return true;
             case Key.Z when input.Control:
                 Undo();
+                return true;
+            case Key.M when !input.Control:
+                ToggleMirroring();
                 return true;
             case Key.R or Key.T or Key.Y when part is { allowManualRotation: true }:
                 if (key == Key.R) RotateX();
@@ -357,18 +367,43 @@ public sealed class CarBuilder : Component
         UpdateDraggableColor();
     }
 
-    /// <summary>Puts a copy of the chosen template on the vehicle where the part in hand is, with its settings.</summary>
+    /// <summary>
+    /// Puts a copy of the chosen template on the vehicle where the part in hand is, with its settings; while
+    /// mirroring, its twin too, as one step. A twin that cannot go down keeps both in hand.
+    /// </summary>
     public void PutDraggedObject()
     {
         HideBuildMenu();
         var dragged = DraggedObject;
         if (dragged is null || selectedPart is null || car is null) return;
-        var placed = World.Instantiate(selectedPart.SceneObject, null, dragged.Transform.Position, dragged.Transform.Rotation);
+        CheckTwin();
+        if (_twin != TwinState.Fits)
+        {
+            UpdateBuildMenu();
+            UpdateDraggableColor();
+            return;
+        }
+        if (!PlaceCopy(dragged.Transform.Position, dragged.Transform.Rotation, dragged)) return;
+        if (mirroring && !MirrorTwin.IsOnCentrePlane(car.Transform, dragged.Transform.Position))
+        {
+            var (position, rotation) = MirrorTwin.Pose(car.Transform, dragged.Transform.Position, dragged.Transform.Rotation, dragged.autorotate);
+            if (!PlaceCopy(position, rotation, dragged)) return;
+        }
+        car.AdjustHeightToGround(_buildHeight);
+        StopDragging();
+        RecordStep();
+        GameEvents.InvokePlaceCarPart();
+    }
+
+    private bool PlaceCopy(Vector3 position, Quaternion rotation, Item settingsFrom)
+    {
+        var placed = World.Instantiate(selectedPart!.SceneObject, null, position, rotation);
         var item = placed.GetComponent<Item>()!;
-        if (dragged.CarPart is { } settings) item.CarPart?.SetProperties(settings.GetProperties());
+        if (settingsFrom.CarPart is { } settings) item.CarPart?.SetProperties(settings.GetProperties());
         try
         {
-            car.AddPart(item);
+            car!.AddPart(item);
+            return true;
         }
         catch (Exception ex) when (ex is InvalidOperationException or ItemNotFoundException)
         {
@@ -376,12 +411,33 @@ public sealed class CarBuilder : Component
             World.Log.Warning($"Part {item.ItemId} not placed: {ex.Message}");
             placed.Destroy();
             StopDragging();
-            return;
+            return false;
         }
-        car.AdjustHeightToGround(_buildHeight);
-        StopDragging();
-        RecordStep();
-        GameEvents.InvokePlaceCarPart();
+    }
+
+    /// <summary>Switches mirror building on or off; the part in hand is checked again for its twin.</summary>
+    public void ToggleMirroring()
+    {
+        mirroring = !mirroring;
+        CheckTwin();
+        UpdateBuildMenu();
+        UpdateDraggableColor();
+    }
+
+    /// <summary>Works out whether the mirrored twin of the part in hand could go down where it would stand.</summary>
+    private void CheckTwin()
+    {
+        _twin = TwinState.Fits;
+        var part = DraggedObject;
+        if (!mirroring || part is null || car is null || MirrorTwin.IsOnCentrePlane(car.Transform, part.Transform.Position)) return;
+        var (position, rotation) = MirrorTwin.Pose(car.Transform, part.Transform.Position, part.Transform.Rotation, part.autorotate);
+        if ((Economy.InventoryManager.Instance()?.FindItem(part.ItemId)?.Count ?? 0) < 2) _twin = TwinState.TooFewInStock;
+        else if (MirrorTwin.Overlaps(part, position, rotation, car.items)) _twin = TwinState.Overlaps;
+        else
+        {
+            CollectCandidates(_candidates);
+            if (!MirrorTwin.Joins(part, position, rotation, _candidates)) _twin = TwinState.Unjoined;
+        }
     }
 
     /// <summary>Destroys the part in hand.</summary>
@@ -400,6 +456,7 @@ public sealed class CarBuilder : Component
         _turnsUndone.Clear();
         _snapPoint = null;
         _draggableSnapPoint = null;
+        _twin = TwinState.Fits;
         HideBuildMenu();
     }
 
@@ -731,11 +788,16 @@ public sealed class CarBuilder : Component
         }
         else
         {
+            // The first part of a mirrored car is held on the centre plane, which the pointer can hardly hit exactly.
+            if (mirroring && car is not null && car.GetPartsCount() == 0) t.Position = OnCentrePlane(car.Transform, t.Position);
             float lowest = FindLowestPoint();
             if (!float.IsNaN(lowest) && (putOnGround || lowest < _buildHeight)) t.Position += new Vector3(0, _buildHeight - lowest, 0);
         }
+        CheckTwin();
         UpdateDraggableColor();
     }
+
+    private static Vector3 OnCentrePlane(Transform car, Vector3 position) => car.TransformPoint(car.InverseTransformPoint(position) with { X = 0 });
 
     private static void TurnAround(Transform t, float degrees) => t.Rotate(Vector3.UnitY, degrees);
 
@@ -884,11 +946,11 @@ public sealed class CarBuilder : Component
     /// <summary>Only the first part of a vehicle may stand alone.</summary>
     public bool CanPut() =>
         DraggedObject is not null && _snapPoint is null && !_draggableIntersectsWithAny && _draggableIsInBuildPlatform
-        && car is not null && car.GetPartsCount() == 0;
+        && _twin == TwinState.Fits && car is not null && car.GetPartsCount() == 0;
 
     public bool CanConnect() =>
         DraggedObject is not null && _snapPoint is not null && _draggableSnapPoint is not null
-        && !_draggableIntersectsWithAny && _draggableIsInBuildPlatform;
+        && !_draggableIntersectsWithAny && _draggableIsInBuildPlatform && _twin == TwinState.Fits;
 
     public void RotateX() => Rotate(Vector3.UnitX, ROTATE_ANGLE);
     public void RotateY() => Rotate(Vector3.UnitY, -ROTATE_ANGLE);

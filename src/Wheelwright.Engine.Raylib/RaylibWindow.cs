@@ -46,10 +46,24 @@ public sealed class RaylibWindow : IDisposable
             Thread.Sleep(250 * attempt);
         }
         Rl.Raylib.SetWindowMinSize(320, 180);
+        FitToMonitor();
         // Escape belongs to the game (menus, cancel), not to raylib's quit shortcut.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         _open = new RaylibWindow();
         return _open;
+    }
+
+    /// <summary>A window larger than the screen it opens on (a small display) would hide its edges: shrink it to fit, keeping its shape.</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Rl.Raylib.GetCurrentMonitor();
+        int screenWidth = Rl.Raylib.GetMonitorWidth(monitor), screenHeight = Rl.Raylib.GetMonitorHeight(monitor);
+        int width = Rl.Raylib.GetScreenWidth(), height = Rl.Raylib.GetScreenHeight();
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return;
+        float scale = MathF.Min((float)screenWidth / width, (float)screenHeight / height);
+        int fitWidth = Math.Max(320, (int)(width * scale)), fitHeight = Math.Max(180, (int)(height * scale));
+        Rl.Raylib.SetWindowSize(fitWidth, fitHeight);
+        Rl.Raylib.SetWindowPosition((screenWidth - fitWidth) / 2, (screenHeight - fitHeight) / 2);
     }
 
     public void Dispose()

@@ -18,21 +18,5 @@ internal static class Projection
     }
 
     /// <summary>The engine camera's projection with its far plane pulled in to <paramref name="far"/>, in OpenGL depth.</summary>
-    public static Matrix4x4 ForCamera(Camera camera, float far)
-    {
-        var p = camera.ProjectionMatrix;
-        float n = camera.NearClip;
-        far = MathF.Max(far, n * 2f);
-        if (camera.Orthographic)
-        {
-            p.M33 = 1f / (n - far);
-            p.M43 = n / (n - far);
-        }
-        else
-        {
-            p.M33 = far / (n - far);
-            p.M43 = n * far / (n - far);
-        }
-        return ToGlDepth(p);
-    }
+    public static Matrix4x4 ForCamera(Camera camera, float far) => ToGlDepth(camera.ProjectionMatrixWithFar(far));
 }

@@ -64,6 +64,11 @@ public sealed class Camera : Component
         ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip)
         : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, NearClip, FarClip);
 
+    /// <summary>The projection with its far plane pulled in to <paramref name="far"/> (at least twice the near plane).</summary>
+    public Matrix4x4 ProjectionMatrixWithFar(float far) => Orthographic
+        ? Matrix4x4.CreateOrthographic(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, MathF.Max(far, NearClip * 2f))
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, NearClip, MathF.Max(far, NearClip * 2f));
+
     /// <summary>The ray from the camera through a screen pixel.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {

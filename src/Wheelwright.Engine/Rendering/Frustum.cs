@@ -26,23 +26,8 @@ public struct Frustum
     }
 
     /// <summary>A camera's view volume with its far plane pulled in to <paramref name="far"/>.</summary>
-    public static Frustum ForCamera(Camera camera, float far)
-    {
-        var p = camera.ProjectionMatrix;
-        float n = camera.NearClip;
-        far = MathF.Max(far, n * 2f);
-        if (camera.Orthographic)
-        {
-            p.M33 = 1f / (n - far);
-            p.M43 = n / (n - far);
-        }
-        else
-        {
-            p.M33 = far / (n - far);
-            p.M43 = n * far / (n - far);
-        }
-        return FromViewProjection(camera.ViewMatrix * p, depthFromMinusW: false);
-    }
+    public static Frustum ForCamera(Camera camera, float far) =>
+        FromViewProjection(camera.ViewMatrix * camera.ProjectionMatrixWithFar(far), depthFromMinusW: false);
 
     public readonly bool Intersects(in Bounds b) =>
         Inside(_left, b) && Inside(_right, b) && Inside(_bottom, b) && Inside(_top, b) && Inside(_near, b) && Inside(_far, b);

@@ -79,6 +79,52 @@ public sealed class GalleryTests(SeededServerPool pool) : IClassFixture<SeededSe
 
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task An_item_read_back_is_accepted_whole_by_an_update_and_its_rating_stays_the_servers(string backend)
+    {
+        var server = await pool.Get(backend);
+        var (maker, makerLogin) = await server.NewPlayerAsync();
+        var hash = Guid.NewGuid().ToString("N");
+        var created = Ok(await maker.CreateItemAsync(new(new CatalogItem(Type: "ugc", DisplayProperties: Model(hash, "first")), true))).Item;
+        var search = new SearchItemsRequest($"DisplayProperties/modelHash eq '{hash}'");
+        var unrated = new Rating(null, 0, 0, 0, 0, 0, 0);
+
+        // Nobody has reviewed it yet, so its rating has no average: the item must still go back as it came.
+        var found = Assert.Single(Ok(await maker.SearchItemsAsync(search)).Items);
+        Assert.Equal(unrated, found.Rating);
+        var updated = Ok(await maker.UpdateItemAsync(new(found with { DisplayProperties = Model(hash, "second") }, true))).Item;
+        Assert.Equal("second", updated.DisplayProperties!.Value.GetProperty("compressedModelData").GetString());
+        Assert.Equal(unrated, updated.Rating);
+        var fetched = Ok(await maker.GetItemAsync(new(created.Id))).Item;
+        Assert.Equal(unrated, fetched.Rating);
+        Ok(await maker.UpdateItemAsync(new(fetched with { DisplayProperties = Model(hash, "third") }, true)));
+
+        var (voter, _) = await server.NewPlayerAsync();
+        Ok(await voter.ReviewItemAsync(new(created.Id, new ItemReview(2))));
+        var reviewed = new Rating(2, 1, 0, 1, 0, 0, 0);
+
+        // A rating the client makes up, whole or in part, is never taken.
+        var madeUp = new[]
+        {
+            """{"average":5,"totalCount":1000,"count1Star":0,"count2Star":0,"count3Star":0,"count4Star":0,"count5Star":1000}""",
+            """{"average":5}""",
+            """{"totalCount":1000,"count5Star":1000}""",
+            "{}",
+        };
+        foreach (var rating in madeUp)
+        {
+            var body = $$"""{"item":{"id":"{{created.Id}}","type":"ugc","displayProperties":{{Model(hash, "made up").GetRawText()}},"rating":{{rating}}},"publish":true}""";
+            var (status, error) = await server.PostRawAsync(CloudRoutes.UpdateItem, body, makerLogin.SessionTicket);
+            Assert.True(status == 200, $"{rating}: {status} {error?.Message}");
+            var stored = Assert.Single(Ok(await voter.SearchItemsAsync(search)).Items);
+            Assert.Equal(reviewed, stored.Rating);
+            Assert.Equal("made up", stored.DisplayProperties!.Value.GetProperty("compressedModelData").GetString());
+        }
+
+        Assert.Equal(1, await server.ScalarAsync("SELECT rating_count FROM catalog_items WHERE id = @id", new { id = created.Id }));
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task Pages_follow_their_token_without_gaps_and_tokens_work_only_for_their_own_query(string backend)
     {
         var server = await pool.Get(backend);

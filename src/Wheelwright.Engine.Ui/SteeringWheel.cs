@@ -6,11 +6,12 @@ namespace Wheelwright.Engine.Ui;
 /// An on-screen steering wheel: grab it and turn it around its centre. The angle follows the pointer's turn
 /// (clockwise positive) up to ±<see cref="MaxAngle"/>; the value is angle ÷ <see cref="MaxAngle"/>, −1 (left)
 /// to 1 (right). Released, it turns back to centre at <see cref="ReturnSpeed"/>. The value is written to the
-/// named axis when one is given.
+/// named axis when one is given. Not held, it can show a steer that comes from elsewhere (keys, a stick).
 /// </summary>
 public sealed class SteeringWheel : UiElement, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     private float _grabAngle;
+    private bool _showsOutsideSteer;
 
     /// <summary>Degrees the wheel turns each way.</summary>
     public float MaxAngle { get; set; } = 120f;
@@ -29,10 +30,14 @@ public sealed class SteeringWheel : UiElement, IPointerDownHandler, IDragHandler
 
     public bool IsHeld { get; private set; }
 
+    /// <summary>Let go and still turning back to centre on its own.</summary>
+    public bool IsReturning => !IsHeld && !_showsOutsideSteer && Angle != 0;
+
     public void OnPointerDown(PointerEventData e)
     {
         e.UseDragThreshold = false;
         IsHeld = true;
+        _showsOutsideSteer = false;
         _grabAngle = PointerAngle(e.Position);
     }
 
@@ -47,6 +52,7 @@ public sealed class SteeringWheel : UiElement, IPointerDownHandler, IDragHandler
     protected override void OnDisabled()
     {
         IsHeld = false;
+        _showsOutsideSteer = false;
         Angle = 0;
         WriteAxis();
     }
@@ -64,9 +70,20 @@ public sealed class SteeringWheel : UiElement, IPointerDownHandler, IDragHandler
         WriteAxis();
     }
 
+    /// <summary>
+    /// Turns the wheel to a steer of −1 … 1 the player gives some other way, so it shows what the car gets. Held or
+    /// turning back, the wheel is the steer itself and stays as it is.
+    /// </summary>
+    public void ShowSteer(float value)
+    {
+        if (IsHeld || IsReturning) return;
+        _showsOutsideSteer = true;
+        Angle = Math.Clamp(value, -1f, 1f) * MaxAngle;
+    }
+
     protected override void OnUpdate()
     {
-        if (IsHeld || Angle == 0) return;
+        if (IsHeld || _showsOutsideSteer || Angle == 0) return;
         Angle = MathUtil.MoveTowards(Angle, 0, ReturnSpeed * Time.UnscaledDeltaTime);
         WriteAxis();
     }

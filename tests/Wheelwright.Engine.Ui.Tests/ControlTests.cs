@@ -169,6 +169,37 @@ public class ControlTests
         Assert.Equal(0, t.Input.GetAxis("Steer"));
     }
 
+    [Fact]
+    public void Steering_wheel_shows_an_outside_steer_only_while_nobody_holds_it_or_it_turns_back()
+    {
+        using var t = new UiTestWorld();
+        var wheel = t.Canvas.SteeringWheel(200).Place(AnchorPreset.TopLeft, new Vector2(200, 200));
+        wheel.MaxAngle = 90;
+        t.Step();
+        wheel.ShowSteer(0.5f);
+        t.Step(10);
+        Assert.Equal(45, wheel.Angle, 2); // shown, not sprung back
+        Assert.False(wheel.IsReturning);
+        wheel.ShowSteer(-3f);
+        Assert.Equal(-90, wheel.Angle, 2);
+
+        var c = new Vector2(100, 100);
+        t.Press(c + new Vector2(0, -80));
+        t.MoveTo(c + new Vector2(80, 0));
+        wheel.ShowSteer(0f);
+        Assert.Equal(0, wheel.Angle, 2); // -90 turned a quarter right
+        t.MoveTo(c + new Vector2(0, 80));
+        Assert.Equal(90, wheel.Angle, 2);
+        wheel.ShowSteer(0f);
+        Assert.Equal(90, wheel.Angle, 2);
+
+        t.Release(c + new Vector2(0, 80));
+        Assert.True(wheel.IsReturning);
+        wheel.ShowSteer(0.2f);
+        t.Step(30);
+        Assert.Equal(0, wheel.Angle);
+    }
+
     public static TheoryData<string, string, float, float, float, float> PadCases => new()
     {
         // axes set up, local point (up positive, dead zone 10, half height 100) → output

@@ -16,6 +16,8 @@ public sealed class BuildHints : Component
     public const string TwinStockHint = "Mirroring needs two of this part · turn Mirror off to place one";
     public const string PlaceHint = "Release, then press Place (Enter) · R, T, Y turn it";
     public const string ConnectHint = "Release, then press Connect (Enter) · R, T, Y turn it";
+    public const string PlaceReadyHint = "Now press Place (Enter) · drag it to move it · R, T, Y turn it";
+    public const string ConnectReadyHint = "Now press Connect (Enter) · drag it to move it · R, T, Y turn it";
     public const string SelectedHint = "Delete removes the part · Esc deselects · drag empty space to look around";
     public const string IdleHint = "Drag the next part onto your car · drag empty space to look around · the wheel zooms";
 
@@ -33,8 +35,8 @@ public sealed class BuildHints : Component
         if (builder.DraggedObject is not null)
         {
             bool firstPart = builder.car is { } car && car.GetPartsCount() == 0;
-            if (builder.CanConnect()) return ConnectHint;
-            if (builder.CanPut()) return PlaceHint;
+            if (builder.CanConnect()) return builder.IsDragging ? ConnectHint : ConnectReadyHint;
+            if (builder.CanPut()) return builder.IsDragging ? PlaceHint : PlaceReadyHint;
             if (builder.Twin == TwinState.TooFewInStock) return TwinStockHint;
             if (builder.Twin == TwinState.Unjoined && builder.DraggableIsInBuildPlatform && !builder.DraggableIntersectsWithAny) return TwinUnjoinedHint;
             if (firstPart) return FirstPartRedHint;

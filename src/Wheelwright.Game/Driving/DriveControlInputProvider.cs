@@ -17,6 +17,9 @@ public abstract class DriveControlInputProvider : Component
     /// <summary>The player is holding the steering control (camera orbit is blocked meanwhile).</summary>
     public abstract bool IsWheelBeingHeld();
 
+    /// <summary>Shows on the layout's controls the steer the car got this frame; a layout without a steering control shows nothing.</summary>
+    public virtual void ShowSteer(float steer) { }
+
     /// <summary>Shows or hides the layout's controls.</summary>
     public abstract void SetActive(bool active);
 }

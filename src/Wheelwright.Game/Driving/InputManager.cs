@@ -65,6 +65,7 @@ public sealed class InputManager : Component
         // Outside driving the last values stay; the drive controllers ignore them while driving is off.
         if (!driveEnabled || driveControlInputProvider is not { } provider || !provider.IsActive()) return;
         steer = provider.GetSteer();
+        provider.ShowSteer(steer);
         throttle = provider.GetThrottle();
         if (cameraController.Exists()) GateCamera(cameraController, provider.IsWheelBeingHeld(), throttle);
     }

@@ -57,6 +57,8 @@ public sealed class TutorialManager : Component
 
     public void OnPlaceCarPart()
     {
+        // The part is down: "Place it" has done its job, whether the button or Enter put it there.
+        placeCarPartTutorialView?.Hide();
         // Offered again at every placement until the vehicle has four wheels.
         if (carBuilder?.car is not { } car || car.GetWheelsCount() <= 3) return;
         ShowOnce(START_DRIVE_KEY, startDriveTutorialView);

@@ -148,6 +148,30 @@ public class SpeedAndLayoutTests
         Assert.Equal(1f, rig.Input.throttle);
     }
 
+    [Fact]
+    public void The_on_screen_wheel_turns_with_key_steering_and_back_with_it()
+    {
+        using var t = new GameTestWorld();
+        var rig = Layouts(t.World);
+        rig.Input.driveEnabled = true;
+        t.Step();
+        t.World.Input.SetKey(Key.D, true);
+        t.Step(30);
+        Assert.True(rig.Input.steer > 0.5f, $"steer {rig.Input.steer}");
+        Assert.Equal(rig.Input.steer, rig.Wheel.Value, 3);
+
+        // Let go, the keys spring back and the wheel with them, instead of holding the last key steer.
+        t.World.Input.SetKey(Key.D, false);
+        t.Step(30);
+        Assert.Equal(0f, rig.Input.steer);
+        Assert.Equal(0f, rig.Wheel.Value);
+
+        t.World.Input.SetKey(Key.A, true);
+        t.Step(30);
+        Assert.True(rig.Input.steer < -0.5f, $"steer {rig.Input.steer}");
+        Assert.Equal(rig.Input.steer, rig.Wheel.Value, 3);
+    }
+
     private sealed record LayoutRig(InputManager Input, SteeringWheel Wheel, ThrottlePad Pad, Joystick Stick, KeyboardInputProvider Keys)
     {
         public string Shown() => Input.driveControlInputProvider switch

@@ -130,6 +130,21 @@ public class PickableAndTutorialTests
     }
 
     [Fact]
+    public void Placing_a_part_closes_the_place_it_hint()
+    {
+        using var t = new GameTestWorld();
+        NewTutorial(t.World, out var views);
+        t.Step();
+        GameEvents.InvokeOpenBuildMenu();
+        Assert.True(views["placeCarPart"].IsVisible);
+
+        // Place by button and place by Enter both end in the same event.
+        GameEvents.InvokePlaceCarPart();
+        t.Step(30);
+        Assert.False(views["placeCarPart"].IsVisible);
+    }
+
+    [Fact]
     public void The_modify_hint_follows_the_first_pick_two_seconds_later_and_only_once()
     {
         using var t = new GameTestWorld();

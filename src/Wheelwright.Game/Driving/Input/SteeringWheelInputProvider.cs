@@ -18,9 +18,11 @@ public sealed class SteeringWheelInputProvider : DriveControlInputProvider
     public override float GetSteer()
     {
         // The released wheel turns back on its own; its value counts until it is centred again.
-        if (steeringWheel is { } wheel && (wheel.IsHeld || MathF.Abs(wheel.Value) > 0.001f)) return wheel.Value;
+        if (steeringWheel is { } wheel && (wheel.IsHeld || wheel.IsReturning)) return wheel.Value;
         return fallback?.GetSteer() ?? 0f;
     }
+
+    public override void ShowSteer(float steer) => steeringWheel?.ShowSteer(steer);
 
     public override bool IsActive() => throttleButtons is { IsActiveAndEnabled: true } && steeringWheel is { IsActiveAndEnabled: true };
 

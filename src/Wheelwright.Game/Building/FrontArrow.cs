@@ -25,15 +25,9 @@ public sealed class FrontArrow : Component
     {
         if (_arrow.Exists()) _arrow.Destroy();
         _arrow = null;
-        if (carBuilder?.buildPlatform is not { } platform || carBuilder.car is not { } car) return;
-        var renderer = platform.GetComponent<MeshRenderer>();
-        if (renderer is null) return;
-        var bounds = renderer.WorldBounds;
-        var forward = car.Transform.Forward with { Y = 0 };
-        if (forward.LengthSquared() < 1e-6f) return;
-        forward = Vector3.Normalize(forward);
+        if (!PlatformFrame.TryFor(carBuilder, out var frame)) return;
+        var (platform, _, bounds, forward, reach) = frame;
         // Behind the car's place, between it and the build camera: never hidden by the car, the hints or the drawer.
-        float reach = MathF.Abs(forward.X) * bounds.Extents.X + MathF.Abs(forward.Z) * bounds.Extents.Z;
         float tail = -reach * 0.55f - LENGTH / 2;
 
         var arrow = new SceneObject(ObjectName);

@@ -37,14 +37,9 @@ public sealed class MirrorPlane : Component
     /// <summary>Lays the strip along the car's forward axis through its centre, the platform's length long.</summary>
     private void Paint()
     {
-        if (carBuilder?.buildPlatform is not { } platform || carBuilder.car is not { } car) return;
-        var renderer = platform.GetComponent<MeshRenderer>();
-        if (renderer is null) return;
-        var bounds = renderer.WorldBounds;
-        var forward = car.Transform.Forward with { Y = 0 };
-        if (forward.LengthSquared() < 1e-6f) return;
-        forward = Vector3.Normalize(forward);
-        float length = 2f * (MathF.Abs(forward.X) * bounds.Extents.X + MathF.Abs(forward.Z) * bounds.Extents.Z);
+        if (!PlatformFrame.TryFor(carBuilder, out var frame)) return;
+        var (platform, car, bounds, forward, reach) = frame;
+        float length = 2f * reach;
 
         var strip = new SceneObject(ObjectName);
         var look = strip.AddComponent<MeshRenderer>();

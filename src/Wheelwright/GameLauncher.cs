@@ -143,6 +143,8 @@ internal static class GameLauncher
             OnOpened = (w, window) =>
             {
                 UiSystem.For(w).Clipboard = window.Clipboard;
+                // Only a run with a window opens links in the browser; headless ones keep the world's opener, which opens nothing.
+                w.LinkOpener = new SystemLinkOpener(w.Log);
                 opened(window);
                 w.LoadSceneNow(scene);
                 afterLoad(w);

@@ -98,6 +98,30 @@ public class JoinDiscordButtonTests
         Assert.Contains("\"showJoinDiscord\":\"True\"", PreferencesStore.Shared.GetString(RemoteGameSettings.LocalKeyName));
     }
 
+    [Fact]
+    public void Switched_off_by_the_backend_it_hides_at_once_and_stays_hidden_at_the_next_start_before_any_reply()
+    {
+        string stored;
+        using (var backend = CloudTestBackend.Start(titleData: new Dictionary<string, string> { [GameSettings.SettingNameShowJoinDiscord] = "false" }))
+        using (var t = new GameTestWorld())
+        {
+            var (_, screen) = OpenSettings(t);
+            Assert.True(Visible(screen)); // the defaults, before anything was stored
+            var cloud = t.CloudWorld();
+            cloud.gameSettings = t.World.Assets!.GetAsset<RemoteGameSettings>(RemoteGameSettings.AssetPath);
+            bool done = false;
+            cloud.Login(_ => done = true, null);
+            t.StepUntil(() => !Visible(screen), TimeSpan.FromSeconds(20));
+            t.StepUntil(() => done, TimeSpan.FromSeconds(20));
+            stored = PreferencesStore.Shared.GetString(RemoteGameSettings.LocalKeyName);
+        }
+
+        // The next start has no backend yet: the stored copy decides.
+        using var next = new GameTestWorld();
+        var (_, again) = OpenSettings(next, stored);
+        Assert.False(Visible(again));
+    }
+
     [Theory]
     [InlineData("https://discord.gg/wheelwright", true)]
     [InlineData("http://chat.example.org/join?a=1&b=2", true)]

@@ -27,6 +27,8 @@ public sealed class DisplayNameTests(ServerPool pool) : IClassFixture<ServerPool
         ("\ufeffRacer", null),
         ("\u202eRacer", null),
         ("Racer\u2060", null),
+        ("\ud800Racer", null),
+        ("Racer\u0000", null),
     ]);
 
     [Theory]

@@ -51,9 +51,17 @@ public class JoinDiscordButtonTests
         var (_, screen) = OpenSettings(t);
         Assert.True(Visible(screen));
 
-        t.Click(screen.ButtonNamed(SettingsScreen.JoinDiscordCaption));
+        var join = screen.ButtonNamed(SettingsScreen.JoinDiscordCaption);
+        t.Click(join);
         Assert.Equal(AuthoredLink, Assert.Single(opener.Opened).AbsoluteUri);
         Assert.Empty(UiSystem.For(t.World).Popups.Open);
+
+        // The keyboard reaches it too.
+        var ui = UiSystem.For(t.World);
+        Assert.Contains(join, ui.FocusScope());
+        while (!ReferenceEquals(ui.Focused, join)) t.Tap(Key.Tab);
+        t.Tap(Key.Enter);
+        Assert.Equal(2, opener.Opened.Count);
     }
 
     [Fact]

@@ -6,6 +6,10 @@ namespace Wheelwright.Engine;
 /// </summary>
 public interface ILinkOpener
 {
-    /// <summary>Opens <paramref name="link"/>; false with the reason when it could not be handed over.</summary>
-    bool TryOpen(Uri link, out string? failure);
+    /// <summary>
+    /// Opens <paramref name="link"/>; false with the reason when it could not be handed over. An opener that was
+    /// started but gives up later (no browser set up) calls <paramref name="lateFailure"/> with the reason, on a
+    /// thread of its own.
+    /// </summary>
+    bool TryOpen(Uri link, out string? failure, Action<string>? lateFailure = null);
 }

@@ -19,7 +19,7 @@ public sealed class SystemLinkOpener : ILinkOpener
         _log = log;
     }
 
-    public bool TryOpen(Uri link, out string? failure)
+    public bool TryOpen(Uri link, out string? failure, Action<string>? lateFailure = null)
     {
         ArgumentNullException.ThrowIfNull(link);
         if (WebLink.Parse(link.OriginalString) is not { } web)
@@ -36,13 +36,22 @@ public sealed class SystemLinkOpener : ILinkOpener
                 failure = $"{start.FileName} did not start";
                 return false;
             }
-            // The opener returns at once on most desktops; its verdict arrives later and only reaches the log.
-            process.EnableRaisingEvents = true;
-            process.Exited += (_, _) =>
+            // The opener returns at once on most desktops; its verdict comes later. Explorer answers 1 even when it
+            // opened the link, so its exit code says nothing.
+            if (OperatingSystem.IsWindows()) process.Dispose();
+            else
             {
-                if (process.ExitCode != 0) _log.Warning($"{start.FileName} could not open {web.AbsoluteUri} (exit code {process.ExitCode}).");
-                process.Dispose();
-            };
+                process.EnableRaisingEvents = true;
+                process.Exited += (_, _) =>
+                {
+                    int code = process.ExitCode;
+                    process.Dispose();
+                    if (code == 0) return;
+                    var reason = $"{start.FileName} could not open it (exit code {code})";
+                    if (lateFailure is null) _log.Warning($"{reason}: {web.AbsoluteUri}");
+                    else lateFailure(reason);
+                };
+            }
             _log.Info($"Opened {web.AbsoluteUri} with {start.FileName}.");
             failure = null;
             return true;

@@ -35,13 +35,22 @@ public sealed class JoinDiscordButton : Component
 
     public void UpdateFromSettings() => SceneObject.SetActive(gameSettings is { showJoinDiscord: true } && DiscordInviteLink is not null);
 
-    /// <summary>Hands the link to the platform's open-link service; when that fails the player gets the link to paste.</summary>
+    /// <summary>
+    /// Hands the link to the platform's open-link service; when that fails, at once or once the system's opener
+    /// has given up, the player gets the link to paste.
+    /// </summary>
     public void OpenDiscordLink()
     {
         if (DiscordInviteLink is not { } link) return;
-        if (World.LinkOpener.TryOpen(link, out var failure)) return;
-        World.Log.Warning($"The invite link was not opened: {failure}");
-        UiSystem.For(World).Clipboard.SetText(link.AbsoluteUri);
+        var world = World;
+        if (world.LinkOpener.TryOpen(link, out var failure, reason => MainThreadDispatcher.executeInUpdate(() => OpenFailed(world, link, reason)))) return;
+        OpenFailed(world, link, failure ?? "");
+    }
+
+    private static void OpenFailed(GameWorld world, Uri link, string reason)
+    {
+        world.Log.Warning($"The invite link was not opened: {reason}");
+        UiSystem.For(world).Clipboard.SetText(link.AbsoluteUri);
         GlobalUiManager.Instance?.ShowInformationDialog(OpenFailedText + link.AbsoluteUri);
     }
 }

@@ -14,15 +14,19 @@ public class JoinDiscordButtonTests
 {
     private const string AuthoredLink = "https://discord.gg/wheelwright";
 
-    /// <summary>Records the links it is handed, as the system browser would get them; refuses all when told to.</summary>
-    private sealed class FakeLinkOpener(bool works = true) : ILinkOpener
+    /// <summary>
+    /// Records the links it is handed, as the system browser would get them; refuses all when told to, or gives up
+    /// on them later from a thread of its own, as a system opener with no browser set up does.
+    /// </summary>
+    private sealed class FakeLinkOpener(bool works = true, bool givesUpLater = false) : ILinkOpener
     {
         public List<Uri> Opened { get; } = new();
 
-        public bool TryOpen(Uri link, out string? failure)
+        public bool TryOpen(Uri link, out string? failure, Action<string>? lateFailure = null)
         {
             Opened.Add(link);
             failure = works ? null : "no browser here";
+            if (works && givesUpLater) new Thread(() => lateFailure?.Invoke("no browser here")).Start();
             return works;
         }
     }
@@ -32,6 +36,7 @@ public class JoinDiscordButtonTests
     {
         if (storedSettings is not null) PreferencesStore.Shared.SetString(RemoteGameSettings.LocalKeyName, storedSettings);
         t.World.Assets = GameContent.Open();
+        Game.Core.MainThreadDispatcher.initDispatcher(false);
         var manager = GameUi.Install(t.World);
         t.Step();
         manager.ShowSettings();
@@ -64,13 +69,16 @@ public class JoinDiscordButtonTests
         Assert.Equal(2, opener.Opened.Count);
     }
 
-    [Fact]
-    public void A_link_the_system_cannot_open_is_shown_and_put_on_the_clipboard()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_link_the_system_cannot_open_is_shown_and_put_on_the_clipboard(bool givesUpLater)
     {
         using var t = new GameTestWorld();
-        t.World.LinkOpener = new FakeLinkOpener(works: false);
+        t.World.LinkOpener = new FakeLinkOpener(works: givesUpLater, givesUpLater: givesUpLater);
         var (_, screen) = OpenSettings(t);
         t.Click(screen.ButtonNamed(SettingsScreen.JoinDiscordCaption));
+        t.StepUntil(() => UiSystem.For(t.World).Popups.Open.Count > 0, TimeSpan.FromSeconds(10));
 
         var dialog = Assert.Single(UiSystem.For(t.World).Popups.Open);
         Assert.Equal(JoinDiscordButton.OpenFailedText + AuthoredLink, dialog.Labels[0].Text);

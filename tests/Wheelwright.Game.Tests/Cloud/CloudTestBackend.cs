@@ -30,8 +30,11 @@ internal sealed class CloudTestBackend : IDisposable
 
     public string Folder => _folder;
 
-    /// <summary>The game's seed, or one with the given catalogue (and no leaderboards) in place of its own.</summary>
-    public static CloudTestBackend Start(JsonArray? catalog = null)
+    /// <summary>
+    /// The game's seed, or one with the given catalogue (and no leaderboards) in place of its own, and with the given
+    /// title data values over its own.
+    /// </summary>
+    public static CloudTestBackend Start(JsonArray? catalog = null, IReadOnlyDictionary<string, string>? titleData = null)
     {
         var folder = Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName;
         var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Car.GameContent.AssetsRoot, "cloud", "seed.json")))!.AsObject();
@@ -40,6 +43,7 @@ internal sealed class CloudTestBackend : IDisposable
             seed["catalog"] = catalog;
             seed.Remove("statistics"); // their rewards name the game's own gifts
         }
+        foreach (var (key, value) in titleData ?? new Dictionary<string, string>()) seed["titleData"]![key] = value;
         var seedPath = Path.Combine(folder, "seed.json");
         File.WriteAllText(seedPath, seed.ToJsonString());
         var server = CloudServerHost.StartAsync(new CloudServerSettings

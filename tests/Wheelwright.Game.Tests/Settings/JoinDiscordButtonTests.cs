@@ -12,7 +12,7 @@ namespace Wheelwright.Game.Tests.Settings;
 
 public class JoinDiscordButtonTests
 {
-    private const string AuthoredLink = "https://discord.gg/wheelwright";
+    private const string AuthoredLink = "https://chat.example.org/wheelwright";
 
     /// <summary>
     /// Records the links it is handed, as the system browser would get them; refuses all when told to, or gives up
@@ -32,10 +32,12 @@ public class JoinDiscordButtonTests
     }
 
     /// <summary>The game's settings screen over the shipped content, with the stored switches of a previous run.</summary>
-    private static (GlobalUiManager Manager, View Screen) OpenSettings(GameTestWorld t, string? storedSettings = null)
+    private static (GlobalUiManager Manager, View Screen) OpenSettings(GameTestWorld t, string? storedSettings = null, string link = AuthoredLink)
     {
         if (storedSettings is not null) PreferencesStore.Shared.SetString(RemoteGameSettings.LocalKeyName, storedSettings);
         t.World.Assets = GameContent.Open();
+        // The shipped content carries no link until the game has a chat group of its own.
+        t.World.Assets.GetAsset<RemoteGameSettings>(RemoteGameSettings.AssetPath)!.discordInviteLink = link;
         Game.Core.MainThreadDispatcher.initDispatcher(false);
         var manager = GameUi.Install(t.World);
         t.Step();
@@ -46,6 +48,15 @@ public class JoinDiscordButtonTests
 
     // The search in the hierarchy passes only through active objects, so a hidden button is not found.
     private static bool Visible(View screen) => screen.GetComponentsInHierarchy<Button>().Any(b => b.Caption?.Text == SettingsScreen.JoinDiscordCaption);
+
+    [Fact]
+    public void Without_an_authored_link_the_button_stays_hidden_whatever_the_switch_says()
+    {
+        using var t = new GameTestWorld();
+        t.World.LinkOpener = new FakeLinkOpener();
+        var (_, screen) = OpenSettings(t, link: "");
+        Assert.False(Visible(screen));
+    }
 
     [Fact]
     public void The_button_hands_the_authored_link_to_the_open_link_service_once_a_click()
@@ -139,10 +150,10 @@ public class JoinDiscordButtonTests
     }
 
     [Theory]
-    [InlineData("https://discord.gg/wheelwright", true)]
+    [InlineData("https://chat.example.org/wheelwright", true)]
     [InlineData("http://chat.example.org/join?a=1&b=2", true)]
     [InlineData("", false)]
-    [InlineData("discord.gg/wheelwright", false)]
+    [InlineData("chat.example.org/wheelwright", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("ftp://files.example.org/", false)]

@@ -31,7 +31,10 @@ internal sealed class CloudTestBackend : IDisposable
     public string Folder => _folder;
 
     /// <summary>The game's seed, or one with the given catalogue (and no leaderboards) in place of its own.</summary>
-    public static CloudTestBackend Start(JsonArray? catalog = null)
+    public static CloudTestBackend Start(JsonArray? catalog = null) => Start(catalog, null, null);
+
+    /// <summary>As <see cref="Start(JsonArray?)"/>, with a daily cap on self-credited coins and a clock of the test's own.</summary>
+    public static CloudTestBackend Start(JsonArray? catalog, long? dailyCoinCreditLimit, TimeProvider? time)
     {
         var folder = Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName;
         var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Car.GameContent.AssetsRoot, "cloud", "seed.json")))!.AsObject();
@@ -49,6 +52,8 @@ internal sealed class CloudTestBackend : IDisposable
             SeedFile = seedPath,
             RequestLog = false,
             PasswordHashIterations = 1000,
+            DailyCoinCreditLimit = dailyCoinCreditLimit ?? new CloudServerSettings().DailyCoinCreditLimit,
+            Time = time ?? TimeProvider.System,
         }).GetAwaiter().GetResult();
         return new CloudTestBackend(server, server.BaseUrl, folder);
     }

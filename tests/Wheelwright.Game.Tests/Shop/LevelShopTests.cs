@@ -38,4 +38,30 @@ public class LevelShopTests
         var offer = rig.Shown(ShopDialogs.NotEnoughPartsPopupName).GetComponent<BuyItemsDialog>()!;
         Assert.Equal(("Cube", 2, 20), (offer.Items.Single().Key.ItemId, offer.Items.Single().Value, offer.TotalPrice));
     }
+
+    [Fact]
+    public void Offline_a_model_short_of_parts_only_says_so()
+    {
+        using var backend = CloudTestBackend.Offline();
+        using var rig = ShopRig.Start(coins: 0, backend, logIn: false);
+        rig.Cloud.Login(null, rig.Cloud.OnLoadPlayerDataError);
+        rig.T.StepUntil(() => !rig.Cloud.playerDataLoading, ShopRig.Patience);
+        var db = Car.GameContent.Open();
+        ComponentTypes.Register(typeof(Wheelwright.Engine.Ui.UiSystem).Assembly);
+        rig.T.World.Assets = db;
+        db.RegisterScenes(rig.T.World);
+        rig.T.World.LoadSceneNow("TrainingGrounds");
+        rig.T.Step(3);
+        var level = InventoryManager.Instance()!;
+        level.UpdateItemsCount("Cube", -level.FindItem("Cube")!.Count);
+        rig.T.Step();
+        Assert.DoesNotContain(level.ContentPanel!.Transform.Children, c => c.SceneObject.GetComponent<PartSelector>()!.ItemData!.ItemId == "Cube");
+
+        var model = new ModelData { Version = 5, Id = "c0ffee00-0000-4000-8000-000000000002" };
+        model.Items.Add(new SavedItem { ItemId = "Cube" });
+        ModelsManager.Instance!.LoadModel(new ModelInfo(model), silent: false);
+        rig.T.StepFor(TimeSpan.FromMilliseconds(300));
+        Assert.Contains(rig.Popups.Open, p => p.PopupName == GlobalUiManager.InformationDialog && p.Labels[0].Text == ModelsManager.NotEnoughPartsMessage);
+        Assert.DoesNotContain(ShopDialogs.NotEnoughPartsPopupName, rig.OpenPopups());
+    }
 }

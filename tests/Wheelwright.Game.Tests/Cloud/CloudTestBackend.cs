@@ -30,8 +30,11 @@ internal sealed class CloudTestBackend : IDisposable
 
     public string Folder => _folder;
 
-    /// <summary>The game's seed, or one with the given catalogue (and no leaderboards) in place of its own.</summary>
-    public static CloudTestBackend Start(JsonArray? catalog = null)
+    /// <summary>
+    /// The game's seed, or one with the given catalogue (and no leaderboards) in place of its own; the server
+    /// runs on <paramref name="time"/> when given (its resets follow that clock).
+    /// </summary>
+    public static CloudTestBackend Start(JsonArray? catalog = null, TimeProvider? time = null)
     {
         var folder = Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName;
         var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Car.GameContent.AssetsRoot, "cloud", "seed.json")))!.AsObject();
@@ -49,6 +52,7 @@ internal sealed class CloudTestBackend : IDisposable
             SeedFile = seedPath,
             RequestLog = false,
             PasswordHashIterations = 1000,
+            Time = time ?? TimeProvider.System,
         }).GetAwaiter().GetResult();
         return new CloudTestBackend(server, server.BaseUrl, folder);
     }
@@ -97,6 +101,9 @@ internal sealed class CloudTestBackend : IDisposable
 
         public RequestCounter() : base(new SocketsHttpHandler()) { }
 
+        /// <summary>Requests whose path this accepts fail as a dropped connection would, without reaching the server.</summary>
+        public Func<string, bool>? Refuse { get; set; }
+
         public int Count
         {
             get { lock (_paths) return _paths.Count; }
@@ -109,7 +116,9 @@ internal sealed class CloudTestBackend : IDisposable
 
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
-            lock (_paths) _paths.Add(request.RequestUri!.AbsolutePath);
+            var path = request.RequestUri!.AbsolutePath;
+            lock (_paths) _paths.Add(path);
+            if (Refuse?.Invoke(path) == true) throw new HttpRequestException("refused by the test: " + path);
             return base.SendAsync(request, ct);
         }
     }

@@ -24,6 +24,7 @@ public sealed class LeaderboardDialog : Component
     public const string MyCaption = "Around me";
     public const string ClaimGiftsCaption = "Claim gifts";
     public const string LoadingText = "Loading…";
+    public const string EmptyText = "No scores yet. Win the quest and submit yours!";
 
     /// <summary>The claim-gifts popup's name.</summary>
     public const string GiftsPopupName = "GiftsPopup";
@@ -52,6 +53,9 @@ public sealed class LeaderboardDialog : Component
     public SceneObject? RewardsTitle;
     public SceneObject? RewardsButton;
     public RectTransform? RewardsList;
+
+    /// <summary>Shown over the table while the table shown has no rows.</summary>
+    public SceneObject? emptySign;
 
     public List<PlayerLeaderboardEntry> topLeaderboard = new();
     public List<PlayerLeaderboardEntry> myLeaderboard = new();
@@ -150,6 +154,7 @@ public sealed class LeaderboardDialog : Component
     {
         ArgumentNullException.ThrowIfNull(leaderboard);
         ClearPlayerEntries();
+        emptySign?.SetActive(leaderboard.Count == 0);
         if (leaderboardContent is null || leaderboardEntryTemplate is null) return;
         foreach (var entry in leaderboard)
             World.Instantiate(leaderboardEntryTemplate, leaderboardContent.Transform).GetComponent<LeaderboardPlayerEntry>()?.LoadLeaderboardPlayerEntry(entry);
@@ -157,6 +162,7 @@ public sealed class LeaderboardDialog : Component
 
     public void ClearPlayerEntries()
     {
+        emptySign?.SetActive(false);
         if (leaderboardContent is null) return;
         foreach (var child in leaderboardContent.Transform.Children.ToList()) child.SceneObject.Destroy();
     }
@@ -248,9 +254,11 @@ public sealed class LeaderboardDialog : Component
             .Place(AnchorPreset.TopLeft, new Vector2(170, 40), new Vector2(pad + TableWidth - 170, pad + 54));
         dialog.myLeaderboardButton = panel.Button(MyCaption, dialog.ShowMyLeaderboard, ButtonStyle.Secondary, "MyButton")
             .Place(AnchorPreset.TopLeft, new Vector2(170, 40), new Vector2(pad + TableWidth - 170, pad + 54));
-        var heading = panel.Label("Place   Player", theme.FontSmall, HorizontalAlign.Left, "Heading").Place(AnchorPreset.TopLeft, new Vector2(300, 40), new Vector2(pad + 8, pad + 54));
+        var heading = panel.Label("Place    Player", theme.FontSmall, HorizontalAlign.Left, "Heading").Place(AnchorPreset.TopLeft, new Vector2(300, 24), new Vector2(pad + 20, pad + 102));
         heading.Color = theme.TextMuted;
-        var table = panel.Panel("Table").Place(AnchorPreset.TopLeft, new Vector2(TableWidth, Height - 2 * pad - 104), new Vector2(pad, pad + 104));
+        var scoreHeading = panel.Label("Score", theme.FontSmall, HorizontalAlign.Right, "ScoreHeading").Place(AnchorPreset.TopLeft, new Vector2(100, 24), new Vector2(pad + TableWidth - 128, pad + 102));
+        scoreHeading.Color = theme.TextMuted;
+        var table = panel.Panel("Table").Place(AnchorPreset.TopLeft, new Vector2(TableWidth, Height - 2 * pad - 130), new Vector2(pad, pad + 130));
         table.Color = theme.Track;
         table.ScrollView(out var content, spacing: 2, padding: 6);
         dialog.leaderboardContent = content;
@@ -258,6 +266,11 @@ public sealed class LeaderboardDialog : Component
         var loading = table.Label(LoadingText, theme.FontBody, HorizontalAlign.Center, "Loading").Stretch();
         loading.Color = theme.TextMuted;
         dialog.loadingSign = loading.SceneObject;
+        var empty = table.Label(EmptyText, theme.FontBody, HorizontalAlign.Center, "Empty").Stretch(24);
+        empty.Wrap = true;
+        empty.Color = theme.TextMuted;
+        empty.SceneObject.SetActive(false);
+        dialog.emptySign = empty.SceneObject;
 
         // Place, countdown and rewards, on the right.
         float side = Width - TableWidth - 3 * pad, x = TableWidth + 2 * pad;

@@ -12,6 +12,9 @@ public sealed class LeaderboardPlayerEntry : Component
 {
     public const float RowHeight = 40;
 
+    /// <summary>A faint accent behind the player's own row, so the accent-coloured name still reads on it.</summary>
+    public static readonly Color OwnRowColor = Color.FromHex("#ff9f1c30");
+
     public Label? PositionText;
     public Label? PlayerNameText;
     public Label? ScoreText;
@@ -32,7 +35,7 @@ public sealed class LeaderboardPlayerEntry : Component
         // The toolkit has one weight of its font: the own row is marked by colour instead of bold.
         var theme = UiTheme.Default;
         if (PlayerNameText is not null) PlayerNameText.Color = IsOwnRow ? theme.Accent : theme.Text;
-        if (background is not null) background.Color = IsOwnRow ? theme.Selection : Color.Clear;
+        if (background is not null) background.Color = IsOwnRow ? OwnRowColor : Color.Clear;
     }
 
     /// <summary>A stored value (thousandths) as the whole score: 12 500 shows 12, 13 500 shows 14.</summary>

@@ -19,6 +19,9 @@ public sealed class LevelSelector : Component
     /// <summary>The player's best time on this level, over the picture.</summary>
     public LevelCardBestTime? bestTime;
 
+    /// <summary>The player's place on the level's online leaderboard, over the picture.</summary>
+    public LevelCardOnlinePlace? onlinePlace;
+
     private static readonly Dictionary<string, Texture2D> Pictures = new(StringComparer.Ordinal);
 
     public bool IsLocked { get; private set; }
@@ -41,6 +44,7 @@ public sealed class LevelSelector : Component
         if (levelTitle is not null) levelTitle.Text = level.levelTitle;
         if (levelDescription is not null) levelDescription.Text = level.levelDescription;
         bestTime?.Show(level.levelId);
+        onlinePlace?.Show(level);
         UpdateLockedState(!UserData.IsLevelUnlocked(level.levelId));
     }
 

@@ -23,6 +23,8 @@ public sealed partial class CloudManager
     /// <summary>The statistic version the backend last reported; null before the first read.</summary>
     public int? leaderboardVersion;
 
+    private bool _waitingForLevels;
+
     /// <summary>The wall clock the watch compares reset times with (a test's fake clock).</summary>
     public TimeProvider clock = TimeProvider.System;
 
@@ -36,13 +38,38 @@ public sealed partial class CloudManager
         CloudConnection.Call<GetLeaderboardResult>("GetLeaderboard", c => c.GetLeaderboardAsync(request), resultCallback, errorCallback);
     }
 
-    public void LoadLeaderboardsNextReset() =>
+    /// <summary>
+    /// Reads the next reset and the version, then arms the watch. The first login happens in the start scene,
+    /// before the level list exists: the read then waits for the first scene that brings the level manager.
+    /// </summary>
+    public void LoadLeaderboardsNextReset()
+    {
+        if (LevelManager.Instance is null)
+        {
+            if (!_waitingForLevels) World.SceneLoaded += OnSceneLoadedBeforeWatch;
+            _waitingForLevels = true;
+            return;
+        }
         GetLeaderboard(reply =>
         {
             leaderboardsNextReset = reply.NextReset;
             leaderboardVersion = reply.Version;
             OnLeaderboardsNextResetLoaded();
         }, error => LogBackendError("LoadLeaderboardsNextReset", error));
+    }
+
+    private void OnSceneLoadedBeforeWatch(Scene scene)
+    {
+        if (LevelManager.Instance is null) return;
+        StopWaitingForLevels();
+        LoadLeaderboardsNextReset();
+    }
+
+    private void StopWaitingForLevels()
+    {
+        if (_waitingForLevels) World.SceneLoaded -= OnSceneLoadedBeforeWatch;
+        _waitingForLevels = false;
+    }
 
     public void OnLeaderboardsNextResetLoaded()
     {
@@ -91,6 +118,8 @@ public sealed partial class CloudManager
     }
 
     private void ScheduleResetPoll() => Schedule(CheckResetCompletedCall, ResetPollSeconds, CheckIfLeaderboardResetCompleted);
+
+    protected override void OnDestroyed() => StopWaitingForLevels();
 
     protected override void OnApplicationPause(bool paused)
     {

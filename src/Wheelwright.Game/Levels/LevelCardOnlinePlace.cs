@@ -22,11 +22,12 @@ public sealed class LevelCardOnlinePlace : Component
     private LevelData? _level;
     private Action<Signal>? _onPlayerData;
     private int _asked;
+    private bool _answered;
 
-    /// <summary>Builds the tag on <paramref name="card"/>, over the top left corner of its picture.</summary>
-    public static LevelCardOnlinePlace Add(Component card, UiTheme theme, float pictureInset)
+    /// <summary>Builds the tag on <paramref name="card"/>, over the bottom left corner of its picture (the best time has the top).</summary>
+    public static LevelCardOnlinePlace Add(Component card, UiTheme theme, float pictureInset, float pictureHeight)
     {
-        var tag = card.Panel("OnlinePlace").Place(AnchorPreset.TopLeft, new Vector2(118, 26), new Vector2(pictureInset + 6, pictureInset + 6));
+        var tag = card.Panel("OnlinePlace").Place(AnchorPreset.TopLeft, new Vector2(118, 26), new Vector2(pictureInset + 6, pictureInset + pictureHeight - 32));
         tag.Color = Color.FromHex("#0b0d12d8");
         var text = tag.Label("", theme.FontSmall, HorizontalAlign.Center, "Place").Stretch();
         text.Color = theme.Accent;
@@ -46,6 +47,12 @@ public sealed class LevelCardOnlinePlace : Component
         World.Signals.Connect(SignalNames.GameCategory, SignalNames.PlayerDataLoaded, _onPlayerData);
     }
 
+    // A card built on a hidden page is only created when the page shows: it asks then.
+    protected override void OnEnabled()
+    {
+        if (!_answered) Ask();
+    }
+
     protected override void OnDestroyed()
     {
         if (_onPlayerData is not null) World.Signals.Disconnect(SignalNames.GameCategory, SignalNames.PlayerDataLoaded, _onPlayerData);
@@ -56,6 +63,7 @@ public sealed class LevelCardOnlinePlace : Component
     {
         ArgumentNullException.ThrowIfNull(level);
         _level = level;
+        _answered = false;
         tag?.SetActive(false);
         Ask();
     }
@@ -68,6 +76,7 @@ public sealed class LevelCardOnlinePlace : Component
         LeaderboardManager.LoadMyPlace(level, place =>
         {
             if (IsDestroyed || asked != _asked) return;
+            _answered = true;
             if (label is not null) label.Text = place is { } p ? Format(p) : "";
             tag?.SetActive(place is not null);
         }, _ => { });

@@ -117,7 +117,7 @@ public sealed class MenuScreen : Component
         selector.levelImage = picture;
         selector.lockedBadge = badge.SceneObject;
         selector.bestTime = LevelCardBestTime.Add(card, theme, 10);
-        selector.onlinePlace = LevelCardOnlinePlace.Add(card, theme, 10);
+        selector.onlinePlace = LevelCardOnlinePlace.Add(card, theme, 10, inner * 9 / 16);
         card.Transform.SetParent(null);
         return card.SceneObject;
     }

@@ -27,11 +27,10 @@ public class LeaderboardResetWatchTests
         /// <summary>Game time of the last "LeaderboardsNextResetLoaded".</summary>
         public double ArmedAt;
 
-        public Rig()
+        public Rig(bool levelsFirst = true)
         {
             Backend = CloudTestBackend.Start(time: Clock);
-            var levels = T.World.CreateObject("Common").AddComponent<LevelManager>();
-            levels.levels = [new LevelData { levelId = "TheCity", scene = "TheCity" }, new LevelData { levelId = "Quest1", leaderboardId = "Quest1", scene = "Quest1", levelType = LevelType.Quest }];
+            if (levelsFirst) AddLevels();
             Cloud = T.CloudWorld();
             Cloud.clock = Clock;
             foreach (var name in new[] { SignalNames.LeaderboardsNextResetLoaded, SignalNames.LeaderboardReset, SignalNames.LeaderboardResetCompleted })
@@ -43,6 +42,13 @@ public class LeaderboardResetWatchTests
             // Game time runs in long frames here: an hour of it in a few thousand frames.
             T.World.Time.FixedDeltaTime = 0.1f;
             T.World.Time.MaxPhysicsStepsPerFrame = 4;
+        }
+
+        /// <summary>The level list, as the shared "Common" object brings it.</summary>
+        public void AddLevels()
+        {
+            var levels = T.World.CreateObject("Common").AddComponent<LevelManager>();
+            levels.levels = [new LevelData { levelId = "TheCity", scene = "TheCity" }, new LevelData { levelId = "Quest1", leaderboardId = "Quest1", scene = "Quest1", levelType = LevelType.Quest }];
         }
 
         public void LogIn()
@@ -124,6 +130,30 @@ public class LeaderboardResetWatchTests
         rig.AwaitReplies();
         Assert.Equal(polls, rig.Polls);
         Assert.Equal(1, rig.Signals[SignalNames.LeaderboardResetCompleted]);
+    }
+
+    [Fact]
+    public void A_login_before_the_level_list_exists_arms_the_watch_once_a_scene_brings_the_list()
+    {
+        // The game logs in from the start scene; the level list comes with the menu.
+        using var rig = new Rig(levelsFirst: false);
+        bool done = false;
+        rig.Cloud.Login(_ => done = true, e => throw new InvalidOperationException(e.FullReport));
+        rig.T.StepUntil(() => done && rig.Cloud.playerDataLoaded, Patience);
+        rig.AwaitReplies();
+        Assert.Equal(0, rig.Polls);
+        Assert.False(rig.Cloud.IsScheduled(CloudManager.OnLeaderboardResetCall));
+
+        rig.T.World.RegisterScene("Menu", _ => rig.AddLevels());
+        rig.T.World.LoadSceneNow("Menu");
+        rig.T.StepUntil(() => rig.Signals[SignalNames.LeaderboardsNextResetLoaded] == 1, Patience);
+        Assert.True(rig.Cloud.IsScheduled(CloudManager.OnLeaderboardResetCall));
+        Assert.Equal(Monday, rig.Cloud.leaderboardsNextReset);
+
+        // Later scenes leave it be.
+        rig.T.World.LoadSceneNow("Menu");
+        rig.AwaitReplies();
+        Assert.Equal(1, rig.Polls);
     }
 
     [Fact]

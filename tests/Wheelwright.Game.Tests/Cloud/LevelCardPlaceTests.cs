@@ -47,5 +47,11 @@ public class LevelCardPlaceTests
         Assert.Equal("#2 online", places[0].label!.Text);
         Assert.False(places[1].tag!.ActiveSelf);
         Assert.False(places[2].tag!.ActiveSelf);
+
+        // The menu opened again, logged in by now: the cards ask at once.
+        container.LoadLevels();
+        places = grid.GetComponentsInHierarchy<LevelSelector>().Select(c => c.onlinePlace!).ToList();
+        t.StepUntil(() => places[0].tag!.ActiveSelf, TimeSpan.FromSeconds(20));
+        Assert.Equal("#2 online", places[0].label!.Text);
     }
 }

@@ -26,9 +26,6 @@ public sealed class LeaderboardDialog : Component
     public const string LoadingText = "Loading…";
     public const string EmptyText = "No scores yet. Win the quest and submit yours!";
 
-    /// <summary>The claim-gifts popup's name.</summary>
-    public const string GiftsPopupName = "GiftsPopup";
-
     internal const string UpdateRefreshInfoCall = nameof(UpdateRefreshInfo);
 
     /// <summary>The reward tiers as the backend's seed grants them: title, places, coins of the gift.</summary>
@@ -221,12 +218,7 @@ public sealed class LeaderboardDialog : Component
     }
 
     /// <summary>Opens the claim-gifts popup.</summary>
-    public void ShowGiftsPopup()
-    {
-        var popups = UiSystem.For(World).Popups;
-        if (popups.Has(GiftsPopupName)) popups.Get(GiftsPopupName).Show();
-        else World.Log.Warning($"The popup '{GiftsPopupName}' is not registered.");
-    }
+    public void ShowGiftsPopup() => GlobalUiManager.Instance?.ShowGiftsPopup();
 
     // ---- layout ----
 

@@ -30,11 +30,11 @@ internal sealed class CloudTestBackend : IDisposable
 
     public string Folder => _folder;
 
-    /// <summary>
-    /// The game's seed, or one with the given catalogue (and no leaderboards) in place of its own; the server
-    /// runs on <paramref name="time"/> when given (its resets follow that clock).
-    /// </summary>
-    public static CloudTestBackend Start(JsonArray? catalog = null, TimeProvider? time = null)
+    /// <summary>The game's seed, or one with the given catalogue (and no leaderboards) in place of its own.</summary>
+    public static CloudTestBackend Start(JsonArray? catalog = null) => Start(catalog, null, null);
+
+    /// <summary>As <see cref="Start(JsonArray?)"/>, with a daily cap on self-credited coins and a clock of the test's own.</summary>
+    public static CloudTestBackend Start(JsonArray? catalog, long? dailyCoinCreditLimit, TimeProvider? time)
     {
         var folder = Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName;
         var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Car.GameContent.AssetsRoot, "cloud", "seed.json")))!.AsObject();
@@ -52,6 +52,7 @@ internal sealed class CloudTestBackend : IDisposable
             SeedFile = seedPath,
             RequestLog = false,
             PasswordHashIterations = 1000,
+            DailyCoinCreditLimit = dailyCoinCreditLimit ?? new CloudServerSettings().DailyCoinCreditLimit,
             Time = time ?? TimeProvider.System,
         }).GetAwaiter().GetResult();
         return new CloudTestBackend(server, server.BaseUrl, folder);
@@ -72,6 +73,13 @@ internal sealed class CloudTestBackend : IDisposable
     /// <summary>Nothing listens on port 1: every request is refused.</summary>
     public static CloudTestBackend Offline() =>
         new(null, new Uri("http://127.0.0.1:1"), Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName);
+
+    /// <summary>
+    /// Points the game at this backend through a new connection, as a new run of the game would be: replies to
+    /// requests of the old one are dropped.
+    /// </summary>
+    public void Reconnect() =>
+        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(Url, TimeSpan.FromSeconds(10), Requests)));
 
     /// <summary>A client of the test's own, calling back at once, logged in as the game's player of this install.</summary>
     public CloudClient PlayerClient()

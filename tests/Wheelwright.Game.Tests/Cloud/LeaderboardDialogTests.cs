@@ -45,15 +45,13 @@ public class LeaderboardDialogTests
 
         public Rig()
         {
-            Backend = CloudTestBackend.Start(time: Clock);
+            Backend = CloudTestBackend.Start(null, null, Clock);
             Assert.True(CloudTestBackend.Wait(Backend.PlayerClient().UpdateUserTitleDisplayNameAsync(new("Me Myself"))).IsSuccess);
             var levels = T.World.CreateObject("Common").AddComponent<LevelManager>();
             levels.levels = [new LevelData { levelId = "Quest1", leaderboardId = "Quest1", scene = "Quest1", levelType = LevelType.Quest }];
             levels.currentLevelId = "Quest1";
             Cloud = T.CloudWorld();
             Cloud.clock = Clock;
-            // The claim-gifts popup of the shop's gifts, as a plain named popup here.
-            UiSystem.For(T.World).Popups.Register(LeaderboardDialog.GiftsPopupName, UiBuilder.DialogTemplate(LeaderboardDialog.GiftsPopupName, 1, "Close"));
             Board = LeaderboardDialog.Build(T.World.ActiveScene);
             T.Step();
             bool done = false;
@@ -178,12 +176,12 @@ public class LeaderboardDialogTests
         rig.T.StepUntil(() => loaded, Patience);
         Assert.True(rig.Board.RewardsButton.ActiveSelf);
         Assert.False(rig.Board.RewardsTitle.ActiveSelf);
-        Assert.DoesNotContain(UiSystem.For(rig.T.World).Popups.Open, p => p.PopupName == LeaderboardDialog.GiftsPopupName);
+        Assert.DoesNotContain(UiSystem.For(rig.T.World).Popups.Open, p => p.PopupName == GiftDialogs.GiftsPopupName);
 
         rig.Open();
         loaded = false;
         rig.Cloud.LoadInventoryGifts(() => loaded = true, e => throw new InvalidOperationException(e.FullReport));
         rig.T.StepUntil(() => loaded, Patience);
-        Assert.Contains(UiSystem.For(rig.T.World).Popups.Open, p => p.PopupName == LeaderboardDialog.GiftsPopupName && p.IsVisible);
+        Assert.Contains(UiSystem.For(rig.T.World).Popups.Open, p => p.PopupName == GiftDialogs.GiftsPopupName && p.IsVisible);
     }
 }

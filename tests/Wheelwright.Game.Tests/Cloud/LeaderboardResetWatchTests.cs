@@ -29,7 +29,7 @@ public class LeaderboardResetWatchTests
 
         public Rig(bool levelsFirst = true)
         {
-            Backend = CloudTestBackend.Start(time: Clock);
+            Backend = CloudTestBackend.Start(null, null, Clock);
             if (levelsFirst) AddLevels();
             Cloud = T.CloudWorld();
             Cloud.clock = Clock;
@@ -65,8 +65,18 @@ public class LeaderboardResetWatchTests
             while (T.World.Time.TimeAsDouble < end - 1e-3) T.World.Tick((float)Math.Min(1.0 / 3.0, end - T.World.Time.TimeAsDouble));
         }
 
-        /// <summary>Steps frames of real time until the reply to the request just sent has come back.</summary>
-        public void AwaitReplies() => T.StepFor(TimeSpan.FromMilliseconds(400));
+        /// <summary>
+        /// Steps frames of real time until the reply to the request just sent has come back, with game time
+        /// standing still meanwhile, so the delays the watch arms are measured from where the test stands.
+        /// </summary>
+        public void AwaitReplies() => Frozen(() => T.StepFor(TimeSpan.FromMilliseconds(400)));
+
+        public void Frozen(Action wait)
+        {
+            T.World.Time.TimeScale = 0;
+            try { wait(); }
+            finally { T.World.Time.TimeScale = 1; }
+        }
 
         public int Polls => Backend.Requests.CountOf("/Client/GetLeaderboard");
 
@@ -83,6 +93,8 @@ public class LeaderboardResetWatchTests
         using var rig = new Rig();
         rig.LogIn();
         var cloud = rig.Cloud;
+        // The player tops the week, so the reset leaves a gold gift.
+        Assert.True(CloudTestBackend.Wait(rig.Backend.PlayerClient().UpdatePlayerStatisticsAsync(new([new("Quest1", 5000)]))).IsSuccess);
         Assert.Equal(Monday, cloud.leaderboardsNextReset);
         Assert.Equal(0, cloud.leaderboardVersion);
         Assert.True(cloud.IsScheduled(CloudManager.OnLeaderboardResetCall));
@@ -111,18 +123,24 @@ public class LeaderboardResetWatchTests
         // The server resets (its clock passes Monday); the next poll finds version 1.
         rig.Clock.SetUtcNow(Monday.AddMinutes(1));
         var client = rig.Backend.PlayerClient();
-        rig.T.StepUntil(() =>
+        rig.Frozen(() => rig.T.StepUntil(() =>
         {
             rig.Clock.Advance(TimeSpan.FromSeconds(1));
             return CloudTestBackend.Wait(client.GetLeaderboardAsync(new("Quest1", 0, 1))).Value!.Version == 1;
-        }, Patience);
-        rig.RunGameTime(30);
+        }, Patience));
+        rig.RunGameTime(29);
+        rig.AwaitReplies();
+        Assert.Equal(0, rig.Signals[SignalNames.LeaderboardResetCompleted]);
+        rig.RunGameTime(2);
         rig.AwaitReplies();
         Assert.Equal(1, rig.Signals[SignalNames.LeaderboardResetCompleted]);
         Assert.Equal(1, cloud.leaderboardVersion);
         Assert.Equal(Monday.AddDays(7), cloud.leaderboardsNextReset);
         Assert.True(cloud.IsScheduled(CloudManager.OnLeaderboardResetCall), "not armed for the next period");
         Assert.False(cloud.IsScheduled(CloudManager.CheckResetCompletedCall));
+        // The gifts manager hears of it and reloads the gift list, which now holds the finished week's reward.
+        rig.T.StepUntil(() => cloud.InventoryGifts?.Any(g => g.GiftItem.ItemId == "GoldGift") == true, Patience);
+        Assert.Contains(rig.T.Lines.Lines, l => l.Message == "OnLeaderboardResetCompleted  - LoadInventoryGifts");
 
         // And only once: no more polling until the next reset.
         polls = rig.Polls;

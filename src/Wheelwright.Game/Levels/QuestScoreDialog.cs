@@ -33,9 +33,6 @@ public sealed class QuestScoreDialog : Component
     private View? _view;
     private Action<Signal>? _onCompleted;
 
-    /// <summary>The stats last shown.</summary>
-    public GameStats? Stats => _gameStats;
-
     protected override void OnCreated()
     {
         _view = GetComponent<View>();
@@ -148,7 +145,8 @@ public sealed class QuestScoreDialog : Component
         float third = (inner - 2 * theme.Spacing) / 3;
         row.Button(RetryCaption, dialog.RetryQuest, ButtonStyle.Secondary, "RetryButton").Size(third, theme.ControlHeight);
         dialog.submitScoreButton = row.Button(SubmitCaption, dialog.SubmitScore, ButtonStyle.Primary, "SubmitButton").Size(third, theme.ControlHeight);
-        dialog.nextLevelButton = NextLevelButton.Create(row, third, theme.ControlHeight);
+        // Submit is the dialog's main action; the way on stays beside it.
+        dialog.nextLevelButton = NextLevelButton.Create(row, third, theme.ControlHeight, ButtonStyle.Secondary);
         panel.Button("Menu", () => SceneLoader.Load(dialog.World, menuScene), ButtonStyle.Secondary).Size(inner, theme.ControlHeight);
         return dialog;
     }

@@ -35,6 +35,29 @@ public class LeaderboardDialogTests
     [InlineData(0, "0")]
     public void A_stored_value_shows_as_the_whole_score(int value, string text) => Assert.Equal(text, LeaderboardPlayerEntry.FormatScore(value));
 
+    [Fact]
+    public void The_reward_tiers_shown_are_the_places_and_gift_coins_the_seed_grants_on_every_board()
+    {
+        var seed = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Car.GameContent.AssetsRoot, "cloud", "seed.json")))!;
+        var catalog = seed["catalog"]!.AsArray();
+        int Coins(string giftId)
+        {
+            var bundle = catalog.Single(i => (string?)i!["type"] == "bundle"
+                && i["priceOptions"]!["prices"]!.AsArray().Any(p => p!["amounts"]!.AsArray().Any(a => (string?)a!["itemId"] == giftId)))!;
+            return (int)bundle["itemReferences"]!.AsArray().Single(r => (string?)r!["id"] == "coins")!["amount"]!;
+        }
+        var shown = LeaderboardDialog.RewardTiers.Select(t => (t.From, t.To, t.Coins)).ToList();
+        var boards = seed["statistics"]!.AsArray();
+        Assert.NotEmpty(boards);
+        foreach (var board in boards)
+        {
+            var granted = board!["rewards"]!.AsArray()
+                .Select(r => ((int)r!["fromPlace"]!, (int)r["toPlace"]!, Coins((string)r["items"]![0]!["id"]!)))
+                .ToList();
+            Assert.Equal(shown, granted);
+        }
+    }
+
     private sealed class Rig : IDisposable
     {
         public readonly FakeTimeProvider Clock = new(Monday.AddHours(-1));

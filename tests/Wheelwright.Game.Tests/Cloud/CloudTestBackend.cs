@@ -111,6 +111,12 @@ internal sealed class CloudTestBackend : IDisposable
 
         public RequestCounter() : base(new SocketsHttpHandler()) { }
 
+        /// <summary>A reply body of the test's own for a path (null: the server answers), as a backend that ignores the request would.</summary>
+        public Func<string, string?>? Answer { get; set; }
+
+        /// <summary>Requests whose path this accepts fail as a dropped connection would, without reaching the server.</summary>
+        public Func<string, bool>? Refuse { get; set; }
+
         public int Count
         {
             get { lock (_paths) return _paths.Count; }
@@ -123,7 +129,11 @@ internal sealed class CloudTestBackend : IDisposable
 
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
-            lock (_paths) _paths.Add(request.RequestUri!.AbsolutePath);
+            var path = request.RequestUri!.AbsolutePath;
+            lock (_paths) _paths.Add(path);
+            if (Refuse?.Invoke(path) == true) throw new HttpRequestException("refused by the test: " + path);
+            if (Answer?.Invoke(path) is { } body)
+                return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") });
             return base.SendAsync(request, ct);
         }
     }

@@ -43,6 +43,9 @@ public sealed class ModelSelector : Component
     public Button? deleteButton;
     public Button? copyButton;
 
+    /// <summary>A press on the entry shows the model on the gallery's detail panel instead of loading it.</summary>
+    public bool opensModelInfo;
+
     /// <summary>Shows the saved vehicle's name; pressed, it asks for a new one.</summary>
     public Button? nameButton;
 
@@ -67,7 +70,7 @@ public sealed class ModelSelector : Component
     protected override void OnCreated()
     {
         thisTransform = Transform;
-        if (LoadControl() is { } load) load.Clicked += LoadModel;
+        if (LoadControl() is { } load) load.Clicked += Pressed;
         if (deleteButton is not null) deleteButton.Clicked += RemoveModel;
         if (copyButton is not null) copyButton.Clicked += CopyModelCode;
         if (nameButton is not null) nameButton.Clicked += Rename;
@@ -75,10 +78,16 @@ public sealed class ModelSelector : Component
 
     protected override void OnDestroyed()
     {
-        if (LoadControl() is { } load) load.Clicked -= LoadModel;
+        if (LoadControl() is { } load) load.Clicked -= Pressed;
         if (deleteButton is not null) deleteButton.Clicked -= RemoveModel;
         if (copyButton is not null) copyButton.Clicked -= CopyModelCode;
         if (nameButton is not null) nameButton.Clicked -= Rename;
+    }
+
+    private void Pressed()
+    {
+        if (opensModelInfo) ShowModelInfo();
+        else LoadModel();
     }
 
     private Button? LoadControl() => button is null ? null : button.GetComponent<Button>();
@@ -215,6 +224,12 @@ public sealed class ModelSelector : Component
         var info = _modelInfo;
         var dialogs = GlobalUiManager.Instance ?? throw new InvalidOperationException("The game's dialogs are not installed.");
         dialogs.ShowConfirmationDialog(DeleteConfirmationMessage, () => Manager()?.RemoveModel(info), null, DeleteCaption);
+    }
+
+    /// <summary>Shows the model on the gallery's detail panel.</summary>
+    public void ShowModelInfo()
+    {
+        if (_modelInfo is not null && Manager() is { } manager) manager.ShowModelInfo(_modelInfo);
     }
 
     /// <summary>Copies the model's code to the clipboard.</summary>

@@ -41,7 +41,7 @@ public static class GalleryScreen
     public const float HEADER_HEIGHT = 48f;
     private const float Margin = 20f;
     private const float Gap = 12f;
-    private const float StarsWidth = 92f;
+    private const float StarsWidth = 96f;
 
     /// <summary>Where the detail panel's camera stands: far from the playing area and from the thumbnail studios.</summary>
     public static readonly Vector3 PreviewStudio = new(3000f, -2000f, 3000f);
@@ -129,7 +129,8 @@ public static class GalleryScreen
         note.Wrap = true;
         note.Color = theme.TextMuted;
 
-        var detail = area.Panel("ModelInfo");
+        // Opaque: the note underneath must not show through.
+        var detail = area.DialogPanel("ModelInfo");
         var info = new GalleryModelInfo { modelImageRenderer = preview, view = detail.AsView(ViewTransition.Fade, startVisible: false) };
         detail.VerticalLayout(spacing: 8, padding: Gap);
 
@@ -224,11 +225,11 @@ public static class GalleryScreen
         creator.RaycastTarget = false;
 
         var bottom = rootRect.Group("Votes").Place(AnchorPreset.StretchBottom, new Vector2(-16, 24), new Vector2(0, -8));
-        var indicator = RatingIndicator(bottom, theme.FontSmall, HorizontalAlign.Left, ENTRY_SIZE - 16 - 70);
-        var heart = bottom.Label("♥", theme.FontSmall, HorizontalAlign.Right, "Heart").Place(AnchorPreset.StretchRight, new Vector2(20, 0), new Vector2(-40, 0));
+        var indicator = RatingIndicator(bottom, theme.FontBody, HorizontalAlign.Left, ENTRY_SIZE - 16 - 70);
+        var heart = bottom.Label("♥", theme.FontSmall, HorizontalAlign.Right, "Heart").Place(AnchorPreset.StretchRight, new Vector2(18, 0), new Vector2(-32, 0));
         heart.Color = theme.Accent;
         heart.RaycastTarget = false;
-        var likes = bottom.Label("0", theme.FontSmall, HorizontalAlign.Right, "Likes").Place(AnchorPreset.StretchRight, new Vector2(38, 0));
+        var likes = bottom.Label("0", theme.FontSmall, HorizontalAlign.Left, "Likes").Place(AnchorPreset.StretchRight, new Vector2(30, 0));
         likes.Color = theme.TextMuted;
         likes.RaycastTarget = false;
 

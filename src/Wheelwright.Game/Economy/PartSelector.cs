@@ -158,7 +158,6 @@ public sealed class PartSelector : Component, IDragHandler
         card.Style = ButtonStyle.Secondary;
         card.CornerRadius = theme.CornerRadius;
         var selector = root.AddComponent<PartSelector>();
-        var renderer = root.AddComponent<PartPictureRenderer>();
 
         var picture = Child(root, "Picture").AddComponent<RawImage>();
         picture.Stretch(6);
@@ -177,18 +176,8 @@ public sealed class PartSelector : Component, IDragHandler
         var (pricePanel, price) = Badge(root, "Price", 64, theme.Control, null, theme);
         pricePanel.SetActive(false);
 
-        var cameraObject = new SceneObject("ModelCamera");
-        cameraObject.Transform.SetParent(root.Transform, false);
-        var camera = cameraObject.AddComponent<Engine.Camera>();
-        camera.FieldOfView = 30f;
-        camera.NearClip = 0.05f;
-        camera.FarClip = 100f;
-        var holder = new SceneObject("PartModel");
-        holder.Transform.SetParent(root.Transform, false);
-
-        renderer.image = picture;
-        renderer.camera = camera;
-        selector.PartModelTransform = holder.Transform;
+        var (renderer, camera, holder) = PartPictureRenderer.AddTo(root, picture);
+        selector.PartModelTransform = holder;
         selector.ModelCamera = camera;
         selector.modelImageRenderer = renderer;
         selector.CountLabel = count;

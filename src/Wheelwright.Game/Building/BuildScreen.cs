@@ -53,12 +53,13 @@ public static class BuildScreen
         // Under the saved-vehicles strip, which opens over them.
         fixedParts.AddRange(CreateHistoryRow(canvas, carBuilder));
         // Before the build menu: later siblings draw and take the pointer first, and the menu must never sit under the strip.
-        var pictures = new ModelImageCache { modelRenderingManager = new ModelRenderingManager() };
-        var garage = SavedModelsPanel.Create(canvas, carBuilder, pictures);
-        var gallery = GalleryScreen.Create(scene, garage, pictures);
-        var galleryButton = canvas.Button(GalleryScreen.OpenCaption, gallery.Open, ButtonStyle.Secondary, "GalleryButton")
+        // Under the strip too, at the end of the row.
+        var galleryButton = canvas.Button(GalleryScreen.OpenCaption, null, ButtonStyle.Secondary, "GalleryButton")
             .Place(AnchorPreset.TopLeft, new Vector2(GALLERY_BUTTON_WIDTH, SavedModelsPanel.GARAGE_BUTTON_HEIGHT), new Vector2(GalleryButtonX, SavedModelsPanel.TOP_OFFSET));
         fixedParts.Add(galleryButton.RectTransform);
+        var pictures = new ModelImageCache { modelRenderingManager = new ModelRenderingManager() };
+        var garage = SavedModelsPanel.Create(canvas, carBuilder, pictures);
+        galleryButton.Clicked += GalleryScreen.Create(scene, garage, pictures).Open;
 
         var drawer = canvas.Panel("PartDrawer").Place(AnchorPreset.StretchBottom, new Vector2(-24, DRAWER_HEIGHT), new Vector2(0, -12));
         var area = drawer.Group("DrawerArea");

@@ -207,6 +207,7 @@ public static class GalleryScreen
         var selector = root.AddComponent<ModelSelector>();
         selector.modelImageCache = cache;
         selector.opensModelInfo = true;
+        selector.loadImageOnScreen = true;
 
         var card = rootRect.Button("", null, ButtonStyle.Secondary, "Card");
         card.Stretch();

@@ -46,6 +46,12 @@ public sealed class ModelSelector : Component
     /// <summary>A press on the entry shows the model on the gallery's detail panel instead of loading it.</summary>
     public bool opensModelInfo;
 
+    /// <summary>
+    /// The thumbnail is asked for once the entry first comes on screen: a page of fifty renders only what the
+    /// player sees, and the rest as the list scrolls to them.
+    /// </summary>
+    public bool loadImageOnScreen;
+
     /// <summary>Shows the saved vehicle's name; pressed, it asks for a new one.</summary>
     public Button? nameButton;
 
@@ -55,6 +61,7 @@ public sealed class ModelSelector : Component
 
     private ModelInfo? _modelInfo;
     private bool _isStarted;
+    private bool _imageWanted;
 
     public ModelInfo? ModelInfo
     {
@@ -106,6 +113,11 @@ public sealed class ModelSelector : Component
         var centre = rect.ScreenRect.Center;
         bool onScreen = centre.Y > 0 && centre.Y < World.Screen.Height && centre.X > 0 && centre.X < World.Screen.Width;
         if (button.ActiveSelf != onScreen) button.SetActive(onScreen);
+        if (onScreen && _imageWanted)
+        {
+            _imageWanted = false;
+            LoadModelImage();
+        }
     }
 
     public void LoadModelSelector()
@@ -117,7 +129,8 @@ public sealed class ModelSelector : Component
             UpdateName();
             UpdateRemoveButton();
             UpdateVotes();
-            LoadModelImage();
+            if (loadImageOnScreen) _imageWanted = true;
+            else LoadModelImage();
         }
         catch (ModelLoadException ex)
         {

@@ -83,7 +83,12 @@ internal sealed class GalleryPlayer : IDisposable
     }
 
     /// <summary>Waits until no search or publish is running.</summary>
-    public void WaitIdle() => Test.StepUntil(() => !Manager.isGalleryActionInProgress, Patience);
+    public void WaitIdle()
+    {
+        Test.StepUntil(() => !Manager.isGalleryActionInProgress, Patience);
+        // New entries fill themselves in on their first frame, as the player sees them.
+        Test.Step(2);
+    }
 
     /// <summary>Presses a control the way a player does and waits for any search or publish it started.</summary>
     public void Press(UiElement control)

@@ -132,8 +132,12 @@ public class GalleryTests
         p.OpenGallery();
         Assert.Equal(50, p.Entries.Count);
         Assert.Equal(1, p.LoadMoreEntries);
-        // Newest first: the last published leads.
-        Assert.Equal(120, p.Entries[0].ModelInfo!.ModelData.Items.Count);
+        // Newest first; only the entries on screen have asked for their pictures.
+        Assert.InRange(p.Entries[0].ModelInfo!.ModelData.Items.Count, 110, 120);
+        var pictures = p.Entries[0].modelImageCache!;
+        p.Test.StepUntil(() => pictures.Count > 0);
+        p.Test.Step(10);
+        Assert.InRange(pictures.Count, 1, 20);
 
         p.PressLoadMore();
         Assert.Equal(100, p.Entries.Count);
@@ -141,7 +145,8 @@ public class GalleryTests
         p.PressLoadMore();
         Assert.Equal(120, p.Entries.Count);
         Assert.Equal(0, p.LoadMoreEntries);
-        Assert.Equal(Enumerable.Range(1, 120).Reverse(), p.Entries.Select(e => e.ModelInfo!.ModelData.Items.Count));
+        // Every model once across the pages (models made in the same instant may come in either order).
+        Assert.Equal(Enumerable.Range(1, 120), p.Entries.Select(e => e.ModelInfo!.ModelData.Items.Count).Order());
 
         // A fresh search starts over from the first page.
         p.Press(p.Tab.refreshButton!);

@@ -190,6 +190,47 @@ public class GalleryTests
     }
 
     [Fact]
+    public void With_the_advert_switches_on_a_failed_advert_after_publishing_skips_the_reload_and_a_gallery_load_waits_for_its_advert()
+    {
+        using var backend = CloudTestBackend.Start();
+        using var p = new GalleryPlayer(Install(), "Ada Adverts");
+        var adverts = new List<string>();
+        bool advertWorks = false;
+        p.Manager.showAd = (shown, failed) =>
+        {
+            adverts.Add(advertWorks ? "shown" : "failed");
+            if (advertWorks) shown();
+            else failed();
+        };
+        p.Manager.gameSettings = new Wheelwright.Game.Cloud.GameSettings { showAdOnPublishGalleryModel = true, showAdOnLoadGalleryModel = true };
+        p.OpenGallery();
+
+        p.Models.PlaceCubes(2);
+        p.Press(p.Tab.publishButton!);
+        Assert.Equal(new[] { "failed" }, adverts);
+        Assert.Equal(ModelsManager.PublishCompletedMessage, p.Message);
+        Assert.Empty(p.Entries);
+        p.Dismiss();
+
+        advertWorks = true;
+        p.Models.PlaceCubes(3);
+        p.Press(p.Tab.publishButton!);
+        p.WaitIdle();
+        Assert.Equal(new[] { "failed", "shown" }, adverts);
+        Assert.Equal(2, p.Entries.Count);
+        p.Dismiss();
+
+        // Into an empty car, after the advert.
+        p.Models.Builder.ClearCar();
+        p.Test.StepUntil(() => p.Models.Car.GetPartsCount() == 0);
+        advertWorks = false;
+        p.ShowInfo(p.Entries[1]);
+        p.Test.Click(p.Info.loadButton!);
+        p.Test.StepUntil(() => p.Models.Car.GetPartsCount() == 2);
+        Assert.Equal(new[] { "failed", "shown", "failed" }, adverts);
+    }
+
+    [Fact]
     public void A_failed_search_or_publish_says_so_clears_the_guard_and_the_next_request_runs()
     {
         using var backend = CloudTestBackend.Offline();

@@ -97,7 +97,8 @@ public sealed partial class ModelsManager
     /// <summary>The next page, after the entries already listed.</summary>
     public void LoadMoreGalleryModels()
     {
-        if (isGalleryActionInProgress) return;
+        // Without a token the search would start over and list the first page a second time.
+        if (isGalleryActionInProgress || continuationToken is null) return;
         isGalleryActionInProgress = true;
         LoadGalleryModelsData(response =>
         {

@@ -74,6 +74,13 @@ internal sealed class CloudTestBackend : IDisposable
     public static CloudTestBackend Offline() =>
         new(null, new Uri("http://127.0.0.1:1"), Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName);
 
+    /// <summary>
+    /// Points the game at this backend through a new connection, as a new run of the game would be: replies to
+    /// requests of the old one are dropped.
+    /// </summary>
+    public void Reconnect() =>
+        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(Url, TimeSpan.FromSeconds(10), Requests)));
+
     /// <summary>A client of the test's own, calling back at once, logged in as the game's player of this install.</summary>
     public CloudClient PlayerClient()
     {

@@ -20,9 +20,12 @@ internal sealed class ShopRig : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private ShopRig(CloudTestBackend backend, GameTestWorld t, CloudManager cloud)
+    private readonly bool _ownsBackend;
+
+    private ShopRig(CloudTestBackend backend, bool ownsBackend, GameTestWorld t, CloudManager cloud)
     {
         Backend = backend;
+        _ownsBackend = ownsBackend;
         T = t;
         Cloud = cloud;
         t.World.Signals.Connect(SignalNames.GameCategoryUpper, SignalNames.CoinsChanged, _ => CoinsChanges++);
@@ -38,11 +41,13 @@ internal sealed class ShopRig : IDisposable
     private CloudClient? _player;
 
     /// <summary>
-    /// A player holding <paramref name="coins"/>, logged in with the player data loaded and the store started on the
-    /// backend's folder. <paramref name="backend"/> defaults to the game's own seed.
+    /// A player holding <paramref name="coins"/> more, logged in with the player data loaded and the store started on
+    /// the backend's folder. <paramref name="backend"/>, when given, outlives the rig (a later start of the game);
+    /// by default the rig has one of its own with the game's seed.
     /// </summary>
-    public static ShopRig Start(int coins, CloudTestBackend? backend = null, StoreAnswer answer = StoreAnswer.Ask)
+    public static ShopRig Start(int coins, CloudTestBackend? backend = null, StoreAnswer answer = StoreAnswer.Ask, bool logIn = true)
     {
+        bool owns = backend is null;
         backend ??= CloudTestBackend.Start();
         if (coins > 0)
         {
@@ -53,7 +58,8 @@ internal sealed class ShopRig : IDisposable
         var t = new GameTestWorld();
         var cloud = t.CloudWorld();
         cloud.storeAnswer = answer;
-        return new ShopRig(backend, t, cloud).LogIn();
+        var rig = new ShopRig(backend, owns, t, cloud);
+        return logIn ? rig.LogIn() : rig;
     }
 
     /// <summary>A world pointed at <paramref name="backend"/> that has not logged in yet (against one that is down it never does).</summary>
@@ -134,9 +140,12 @@ internal sealed class ShopRig : IDisposable
         return catalog;
     }
 
+    /// <summary>The store's file of purchases not yet confirmed, as a later start would read it.</summary>
+    public IReadOnlyList<StorePurchase> PendingOnDisk() => new PendingPurchases(Backend.Folder, T.Log).All;
+
     public void Dispose()
     {
         T.Dispose();
-        Backend.Dispose();
+        if (_ownsBackend) Backend.Dispose();
     }
 }

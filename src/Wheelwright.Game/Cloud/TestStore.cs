@@ -102,7 +102,7 @@ public sealed class TestStore : IStoreController
     private void Ask(StoreProduct product)
     {
         var popup = UiSystem.For(_world).Popups.Get(DialogName);
-        popup.SetTexts(Title, $"This is a test store: nothing is charged. Buy {product.Title} for {product.PriceText}?");
+        popup.SetTexts(Title, $"This is a test store: nothing is charged. Buy {product.Title}?");
         bool paid = false;
         popup.SetButtonActions(() =>
         {

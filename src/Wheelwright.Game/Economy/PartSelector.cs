@@ -173,7 +173,11 @@ public sealed class PartSelector : Component, IDragHandler
         name.Color = theme.TextMuted;
 
         var (countPanel, count) = Badge(root, "Count", 40, theme.Accent, theme.OnAccent, theme);
-        var (pricePanel, price) = Badge(root, "Price", 64, theme.Control, null, theme);
+        // A price reads as coins, never as a count: a coin before it, in the coins' colour.
+        var (pricePanel, price) = Badge(root, "Price", 72, theme.Panel, theme.Accent, theme);
+        price.RectTransform.SizeDelta = new Vector2(-22, 0);
+        price.RectTransform.AnchoredPosition = new Vector2(10, 0);
+        Ui.ShopDialogs.CoinDisc(pricePanel.GetComponent<RectTransform>()!, 16).Place(AnchorPreset.Left, new Vector2(16, 16), new Vector2(6, 0));
         pricePanel.SetActive(false);
 
         var (renderer, camera, holder) = PartPictureRenderer.AddTo(root, picture);

@@ -52,7 +52,7 @@ public sealed class LevelSelector : Component
     public void UpdateLockedState(bool locked)
     {
         IsLocked = locked;
-        if (levelImage is not null && Picture(levelData) is { } picture)
+        if (levelImage is not null && LoadPicture(World, levelData) is { } picture)
             levelImage.Texture = locked ? MakeImageGrayscale(picture) : picture;
         if (playButton is not null) playButton.Interactable = !locked;
         lockedBadge?.SetActive(locked);
@@ -82,21 +82,22 @@ public sealed class LevelSelector : Component
     }
 
     /// <summary>The level's picture from the assets folder, read once; none when the level has no picture.</summary>
-    private Texture2D? Picture(LevelData? level)
+    public static Texture2D? LoadPicture(GameWorld world, LevelData? level)
     {
+        ArgumentNullException.ThrowIfNull(world);
         if (level is null || string.IsNullOrEmpty(level.levelImage)) return null;
         if (Pictures.TryGetValue(level.levelImage, out var cached)) return cached;
-        var root = World.Assets?.Root ?? AssetDatabase.FindDefaultRoot();
+        var root = world.Assets?.Root ?? AssetDatabase.FindDefaultRoot();
         var path = Path.Combine(root, level.levelImage);
         if (!File.Exists(path))
         {
-            World.Log.Warning($"Level {level.levelId}: no picture at {level.levelImage}.");
+            world.Log.Warning($"Level {level.levelId}: no picture at {level.levelImage}.");
             return null;
         }
         try { return Pictures[level.levelImage] = PngReader.Load(path); }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            World.Log.Warning($"Level {level.levelId}: picture {level.levelImage} cannot be read ({ex.Message}).");
+            world.Log.Warning($"Level {level.levelId}: picture {level.levelImage} cannot be read ({ex.Message}).");
             return null;
         }
     }

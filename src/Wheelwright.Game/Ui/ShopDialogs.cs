@@ -117,6 +117,7 @@ public static class ShopDialogs
         var purchase = button.SceneObject.AddComponent<PurchaseButton>();
         purchase.iapProductId = CloudManager.CoinPackProductId;
         purchase.priceText = button.Caption;
+        popup.Buttons[0].Style = ButtonStyle.Secondary;
         ButtonsLast(popup, panel);
         return template;
     }

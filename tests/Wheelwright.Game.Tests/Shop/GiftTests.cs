@@ -22,7 +22,8 @@ public class GiftTests
     public void A_gift_stack_of_two_claimed_leaves_one_and_raises_the_balance_by_its_bundles_coins()
     {
         // Two Gold gifts (250 coins each) and a Silver one (a part, no coins), bought with 3 of 10 coins.
-        using var rig = ShopRig.Start(coins: 0, backend: BackendWithGifts(("gift.Gold", 2), ("gift.Silver", 1)));
+        using var backend = BackendWithGifts(("gift.Gold", 2), ("gift.Silver", 1));
+        using var rig = ShopRig.Start(coins: 0, backend);
         int giftLoads = 0;
         rig.T.World.Signals.Connect(SignalNames.GameCategory, SignalNames.InventoryGiftsLoaded, _ => giftLoads++);
         var giftsButton = GiftsButton(rig);
@@ -53,7 +54,8 @@ public class GiftTests
     [Fact]
     public void With_the_backend_down_a_claim_shows_nothing_keeps_the_entry_and_lets_the_player_try_again()
     {
-        using var rig = ShopRig.Start(coins: 0, backend: BackendWithGifts(("gift.Gold", 1)));
+        using var backend = BackendWithGifts(("gift.Gold", 1));
+        using var rig = ShopRig.Start(coins: 0, backend);
         var giftsButton = GiftsButton(rig);
         rig.Click(giftsButton);
         var dialog = rig.Shown(GiftDialogs.GiftsPopupName).GetComponent<GiftsDialog>()!;
@@ -73,7 +75,8 @@ public class GiftTests
     [Fact]
     public void A_leaderboard_reset_reloads_the_gifts_and_the_button_shows_the_rewards_it_brought()
     {
-        using var rig = ShopRig.Start(coins: 0, backend: BackendWithGifts());
+        using var backend = BackendWithGifts();
+        using var rig = ShopRig.Start(coins: 0, backend);
         var giftsButton = GiftsButton(rig);
         Assert.False(giftsButton.SceneObject.ActiveSelf);
 
@@ -88,7 +91,8 @@ public class GiftTests
     [Fact]
     public void The_gifts_popup_with_no_gifts_says_so()
     {
-        using var rig = ShopRig.Start(coins: 0, backend: BackendWithGifts());
+        using var backend = BackendWithGifts();
+        using var rig = ShopRig.Start(coins: 0, backend);
         GlobalUiManager.Instance!.ShowGiftsPopup();
         var dialog = rig.Shown(GiftDialogs.GiftsPopupName).GetComponent<GiftsDialog>()!;
         Assert.Empty(dialog.Entries);

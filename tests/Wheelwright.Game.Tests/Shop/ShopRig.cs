@@ -62,13 +62,6 @@ internal sealed class ShopRig : IDisposable
         return logIn ? rig.LogIn() : rig;
     }
 
-    /// <summary>A world pointed at <paramref name="backend"/> that has not logged in yet (against one that is down it never does).</summary>
-    public static ShopRig NotLoggedIn(CloudTestBackend backend)
-    {
-        var t = new GameTestWorld();
-        return new ShopRig(backend, t, t.CloudWorld());
-    }
-
     /// <summary>Logs in as start-up does, store included, and waits for the player data.</summary>
     public ShopRig LogIn()
     {

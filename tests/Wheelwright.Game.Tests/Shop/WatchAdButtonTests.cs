@@ -84,7 +84,8 @@ public class WatchAdButtonTests
     [InlineData(false)]
     public void With_the_backend_down_a_watched_advert_says_the_coins_could_not_be_added_and_changes_nothing(bool loggedInFirst)
     {
-        using var rig = loggedInFirst ? ShopRig.Start(coins: 0) : ShopRig.NotLoggedIn(CloudTestBackend.Offline());
+        using var backend = loggedInFirst ? CloudTestBackend.Start() : CloudTestBackend.Offline();
+        using var rig = ShopRig.Start(coins: 0, backend, logIn: loggedInFirst);
         var (button, _) = TopBarButton(rig, new FakeTimeProvider(DateTimeOffset.UtcNow));
         if (loggedInFirst) CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(new Uri("http://127.0.0.1:1"), TimeSpan.FromSeconds(5))));
         Watch(rig, button);

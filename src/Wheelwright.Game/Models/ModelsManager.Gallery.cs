@@ -6,6 +6,7 @@ using Wheelwright.Engine;
 using Wheelwright.Game.CarSave;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
+using Wheelwright.Game.Economy;
 using Wheelwright.Game.Ui;
 using Wheelwright.Game.Utils;
 
@@ -298,9 +299,9 @@ public sealed partial class ModelsManager
         World.Log.Info("Item created");
         Analytics.Record("publishedToGallery");
         var settings = GalleryGameSettings();
-        if (settings is { showAdOnPublishGalleryModel: true } && showAd is { } ad)
+        if (settings is { showAdOnPublishGalleryModel: true })
         {
-            ad(() =>
+            ShowAd(() =>
             {
                 FinishPublish();
                 LoadGalleryModels();
@@ -488,6 +489,13 @@ public sealed partial class ModelsManager
 
     private GalleryModelInfo? GalleryInfo() =>
         galleryModelInfo.Exists() ? galleryModelInfo : galleryModelInfo = World.FindFirst<GalleryModelInfo>();
+
+    /// <summary>One advert; without an advert manager it counts as one that failed to show.</summary>
+    private void ShowAd(Action onShow, Action onFail)
+    {
+        if ((m_adsManager.Exists() ? m_adsManager : m_adsManager = AdsManager.Instance()) is { } ads) ads.ShowAd(onShow, onFail);
+        else onFail();
+    }
 
     private GameSettings? GalleryGameSettings() => gameSettings ?? CloudManager.Instance?.gameSettings;
 

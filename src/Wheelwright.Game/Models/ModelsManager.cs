@@ -48,8 +48,9 @@ public sealed partial class ModelsManager : SingletonComponent<ModelsManager>
     /// <summary>The builder whose car is saved; the scene's builder when none is set.</summary>
     public CarBuilder? carBuilder;
 
-    /// <summary>Shows an advert: (on shown, on failed). Set by the advert side; without it models load at once.</summary>
-    public Action<Action, Action>? showAd;
+    /// <summary>The advert manager, found on the first frame.</summary>
+    public AdsManager? m_adsManager;
+
 
     /// <summary>Offers the missing parts for sale and calls back once bought; set by the shop while it is on.</summary>
     public Action<Dictionary<ItemData, int>, Action>? buyMissingParts;
@@ -61,6 +62,7 @@ public sealed partial class ModelsManager : SingletonComponent<ModelsManager>
 
     protected override void OnFirstFrame()
     {
+        m_adsManager = AdsManager.Instance();
         EnsureLoaded();
         LoadSavedModels();
     }
@@ -302,9 +304,9 @@ public sealed partial class ModelsManager : SingletonComponent<ModelsManager>
         if (modelInfo.IsGalleryModel())
         {
             Analytics.Record("showAddOnGalleryLoad");
-            if (GalleryGameSettings() is { showAdOnLoadGalleryModel: true } && showAd is { } ad)
+            if (GalleryGameSettings() is { showAdOnLoadGalleryModel: true })
             {
-                ad(() => LoadCar(model), () => LoadCar(model));
+                ShowAd(() => LoadCar(model), () => LoadCar(model));
                 return;
             }
         }

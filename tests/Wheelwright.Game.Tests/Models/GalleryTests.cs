@@ -3,6 +3,7 @@ using Wheelwright.Cloud;
 using Wheelwright.Cloud.Contracts;
 using Wheelwright.Engine.Ui;
 using Wheelwright.Game.CarSave;
+using Wheelwright.Game.Economy;
 using Wheelwright.Game.Models;
 using Wheelwright.Game.Tests.Cloud;
 using Wheelwright.Game.Tests.Ui;
@@ -194,40 +195,36 @@ public class GalleryTests
     {
         using var backend = CloudTestBackend.Start();
         using var p = new GalleryPlayer(Install(), "Ada Adverts");
-        var adverts = new List<string>();
-        bool advertWorks = false;
-        p.Manager.showAd = (shown, failed) =>
-        {
-            adverts.Add(advertWorks ? "shown" : "failed");
-            if (advertWorks) shown();
-            else failed();
-        };
+        var adverts = p.World.FindFirst<AdvertService>()!;
+        adverts.loadSeconds = 0.05f;
+        adverts.advertSeconds = 0.3f;
         p.Manager.gameSettings = new Wheelwright.Game.Cloud.GameSettings { showAdOnPublishGalleryModel = true, showAdOnLoadGalleryModel = true };
         p.OpenGallery();
 
+        adverts.failShows = true;
         p.Models.PlaceCubes(2);
         p.Press(p.Tab.publishButton!);
-        Assert.Equal(new[] { "failed" }, adverts);
+        Assert.Contains(p.Test.Lines.Lines, l => l.Message.StartsWith("AdsShowFailure: ", StringComparison.Ordinal));
         Assert.Equal(ModelsManager.PublishCompletedMessage, p.Message);
         Assert.Empty(p.Entries);
         p.Dismiss();
 
-        advertWorks = true;
+        adverts.failShows = false;
         p.Models.PlaceCubes(3);
-        p.Press(p.Tab.publishButton!);
+        p.Manager.PublishCurrentModelToGallery();
+        p.Test.StepUntil(() => adverts.Showing is not null, GalleryPlayer.Patience);
+        p.Test.StepUntil(() => p.Entries.Count == 2, GalleryPlayer.Patience);
         p.WaitIdle();
-        Assert.Equal(new[] { "failed", "shown" }, adverts);
-        Assert.Equal(2, p.Entries.Count);
         p.Dismiss();
 
-        // Into an empty car, after the advert.
+        // Into an empty car, once the advert has played.
         p.Models.Builder.ClearCar();
         p.Test.StepUntil(() => p.Models.Car.GetPartsCount() == 0);
-        advertWorks = false;
         p.ShowInfo(p.Entries[1]);
         p.Test.Click(p.Info.loadButton!);
-        p.Test.StepUntil(() => p.Models.Car.GetPartsCount() == 2);
-        Assert.Equal(new[] { "failed", "shown", "failed" }, adverts);
+        p.Test.StepUntil(() => adverts.Showing is not null, GalleryPlayer.Patience);
+        Assert.Equal(0, p.Models.Car.GetPartsCount());
+        p.Test.StepUntil(() => p.Models.Car.GetPartsCount() == 2, GalleryPlayer.Patience);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
+using Wheelwright.Game.Economy;
 using Wheelwright.Game.Models;
 using Wheelwright.Game.Tests.Cloud;
 using Wheelwright.Game.Tests.Ui;
@@ -22,6 +23,10 @@ internal sealed class GalleryPlayer : IDisposable
         DeviceIdentifier.Folder = installFolder;
         Models = new ModelsFixture();
         MainThreadDispatcher.initDispatcher(false);
+        // The title data may switch on adverts before a gallery load: short ones keep the tests quick.
+        Adverts = World.FindFirst<AdvertService>()!;
+        Adverts.loadSeconds = 0.05f;
+        Adverts.advertSeconds = 0.3f;
         var o = new SceneObject("Cloud");
         Cloud = o.AddComponent<CloudManager>();
         World.AddToScene(o);
@@ -39,6 +44,7 @@ internal sealed class GalleryPlayer : IDisposable
 
     public ModelsFixture Models { get; }
     public CloudManager Cloud { get; }
+    public AdvertService Adverts { get; }
     public GameTestWorld Test => Models.Test;
     public GameWorld World => Models.World;
     public ModelsManager Manager => Models.Manager;

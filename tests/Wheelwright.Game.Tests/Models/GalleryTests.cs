@@ -68,7 +68,7 @@ public class GalleryTests
 
             // Loading into the empty car builds it at once and closes the gallery over it.
             b.Test.Click(b.Info.loadButton!);
-            b.Test.StepUntil(() => b.Models.Car.GetPartsCount() == 3);
+            b.Test.StepUntil(() => b.Models.Car.GetPartsCount() == 3, GalleryPlayer.Patience);
             b.Test.StepUntil(() => !b.Window.IsOpen);
 
             // Rating: no earlier vote, so the dialog opens at 0 and will not submit.
@@ -195,9 +195,7 @@ public class GalleryTests
     {
         using var backend = CloudTestBackend.Start();
         using var p = new GalleryPlayer(Install(), "Ada Adverts");
-        var adverts = p.World.FindFirst<AdvertService>()!;
-        adverts.loadSeconds = 0.05f;
-        adverts.advertSeconds = 0.3f;
+        var adverts = p.Adverts;
         p.Manager.gameSettings = new Wheelwright.Game.Cloud.GameSettings { showAdOnPublishGalleryModel = true, showAdOnLoadGalleryModel = true };
         p.OpenGallery();
 

@@ -53,7 +53,6 @@ public static class GalleryScreen
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(cache);
         var world = scene.World ?? throw new ArgumentException($"Scene '{scene.Name}' is not loaded.", nameof(scene));
-        var theme = UiTheme.Default;
 
         var canvas = UiBuilder.CanvasTemplate("Gallery", ModalWindow.BaseSortingOrder);
         var view = canvas.AsView(ViewTransition.Fade, startVisible: false);

@@ -7,6 +7,7 @@ using Wheelwright.Game.Economy;
 using Wheelwright.Game.Models;
 using Wheelwright.Game.Tests.Cloud;
 using Wheelwright.Game.Tests.Ui;
+using Wheelwright.Game.Ui;
 using Xunit;
 
 namespace Wheelwright.Game.Tests.Models;
@@ -223,6 +224,27 @@ public class GalleryTests
         p.Test.StepUntil(() => adverts.Showing is not null, GalleryPlayer.Patience);
         Assert.Equal(0, p.Models.Car.GetPartsCount());
         p.Test.StepUntil(() => p.Models.Car.GetPartsCount() == 2, GalleryPlayer.Patience);
+    }
+
+    [Fact]
+    public void A_player_without_a_name_is_asked_for_one_before_publishing_and_the_model_carries_it()
+    {
+        using var backend = CloudTestBackend.Start();
+        using var p = new GalleryPlayer(Install(), null);
+        p.OpenGallery();
+        p.Models.PlaceCubes(2);
+        int created = backend.Requests.CountOf("/CreateItem");
+        p.Test.Click(p.Tab.publishButton!);
+        var popup = UiSystem.For(p.World).Popups.Open.Last();
+        Assert.Equal(GlobalUiManager.NameInputPopupName, popup.PopupName);
+        p.Test.StepUntil(() => popup.IsShown);
+        p.Test.StepFor(TimeSpan.FromMilliseconds(300));
+        Assert.Equal(created, backend.Requests.CountOf("/CreateItem"));
+
+        popup.Transform.Root.SceneObject.GetComponent<NameInputPopup>()!.nameInput!.Text = "Nora Newname";
+        p.Test.Click(popup.Buttons[0]);
+        p.Test.StepUntil(() => p.Entries.Count == 1, GalleryPlayer.Patience);
+        Assert.Equal("Nora Newname", p.Entries[0].ModelInfo!.ModelData.CreatorDisplayName);
     }
 
     [Fact]

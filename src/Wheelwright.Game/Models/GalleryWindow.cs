@@ -22,12 +22,16 @@ public sealed class GalleryWindow : Component
     protected override void OnFirstFrame()
     {
         GameEvents.CarLoadingFinished += Close;
+        // However it closes (Esc too), the shown model stops being drawn.
+        if (view is not null) view.HideStarted += UnloadShownModel;
         _subscribed = true;
     }
 
     protected override void OnDestroyed()
     {
-        if (_subscribed) GameEvents.CarLoadingFinished -= Close;
+        if (!_subscribed) return;
+        GameEvents.CarLoadingFinished -= Close;
+        if (view is not null) view.HideStarted -= UnloadShownModel;
         _subscribed = false;
     }
 
@@ -43,7 +47,8 @@ public sealed class GalleryWindow : Component
     public void Close()
     {
         if (view is null || !IsOpen) return;
-        modelInfo?.Close();
         view.Hide();
     }
+
+    private void UnloadShownModel() => modelInfo?.Close();
 }

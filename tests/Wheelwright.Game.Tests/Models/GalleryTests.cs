@@ -101,6 +101,16 @@ public class GalleryTests
             b.Test.Click(b.Info.voteButton);
             b.Test.StepUntil(() => b.RateDialog.view!.IsShown, GalleryPlayer.Patience);
             Assert.Equal(5f, b.RateDialog.voteSlider.Value);
+
+            // Esc closes the top one first: the dialog, then the gallery, which stops drawing the model it showed.
+            b.Test.Tap(Engine.Key.Escape);
+            b.Test.StepUntil(() => b.RateDialog.view!.State == ViewState.Hidden);
+            Assert.True(b.Window.IsOpen);
+            Assert.True(b.Info.modelImageRenderer!.SceneObject.ActiveSelf);
+            b.Test.Tap(Engine.Key.Escape);
+            b.Test.StepUntil(() => !b.Window.IsOpen);
+            Assert.False(b.Info.IsLoaded);
+            Assert.False(b.Info.modelImageRenderer.SceneObject.ActiveSelf);
         }
 
         using (var a = new GalleryPlayer(installA, null))

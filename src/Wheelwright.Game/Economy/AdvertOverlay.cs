@@ -163,7 +163,7 @@ public sealed class AdvertOverlay : Component
     {
         HouseAdvertKind.Level => "LEVEL",
         HouseAdvertKind.Part => "PART",
-        _ => "TIP",
+        _ => "BUILDER'S TIP",
     };
 
     /// <summary>The detached template the advertising service makes each advert from.</summary>
@@ -215,9 +215,10 @@ public sealed class AdvertOverlay : Component
         overlay.textColumn = text;
         overlay.kindLabel = text.Label("", theme.FontSmall, HorizontalAlign.Left, "Kind").Place(AnchorPreset.StretchTop, new Vector2(0, 30), new Vector2(0, 12));
         overlay.kindLabel.Color = theme.Accent;
-        overlay.headline = text.Label("", theme.FontHeading, HorizontalAlign.Left, "Headline").Place(AnchorPreset.StretchTop, new Vector2(0, 96), new Vector2(0, 46));
+        overlay.headline = text.Label("", theme.FontHeading, HorizontalAlign.Left, "Headline").Place(AnchorPreset.StretchTop, new Vector2(0, 140), new Vector2(0, 46));
         overlay.headline.Wrap = true;
-        overlay.body = text.Label("", theme.FontBody, HorizontalAlign.Left, "Body").Place(AnchorPreset.StretchTop, new Vector2(0, 150), new Vector2(0, 150));
+        overlay.headline.VerticalAlignment = VerticalAlign.Top;
+        overlay.body = text.Label("", theme.FontBody, HorizontalAlign.Left, "Body").Place(AnchorPreset.StretchTop, new Vector2(0, 130), new Vector2(0, 196));
         overlay.body.Wrap = true;
         overlay.body.VerticalAlignment = VerticalAlign.Top;
         overlay.body.Color = theme.TextMuted;

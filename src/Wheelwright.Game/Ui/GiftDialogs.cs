@@ -42,6 +42,8 @@ public static class GiftDialogs
         dialog.giftEntryTemplate = GiftSelector.CreateTemplate();
         dialog.emptyText = empty.SceneObject;
 
+        // Claim is each entry's main action; Close stays quiet beside them.
+        popup.Buttons[0].Style = ButtonStyle.Secondary;
         // The buttons go back under the list.
         var buttons = popup.Buttons[0].Transform.Parent!;
         buttons.SetParent(null, false);

@@ -137,7 +137,7 @@ public class AdvertTests
         {
             var advert = HouseAdverts.Pick(t.World, random);
             Assert.Equal(HouseAdvertKind.Tip, advert.Kind);
-            Assert.Contains(advert.Body, HouseAdverts.Tips);
+            Assert.Contains(advert.Headline, HouseAdverts.Tips);
         }
     }
 

@@ -10,7 +10,7 @@ public static class GiftDialogs
     public const string GiftsPopupName = "GiftsPopup";
     public const string GiftsTitle = "Gifts";
     public const string GiftsText = "Rewards waiting for you. Claim each one for its coins.";
-    public const string NoGiftsText = "No gifts right now. Leaderboard rewards arrive here when a season ends.";
+    public const string NoGiftsText = "No gifts right now. Leaderboard rewards arrive here when a leaderboard resets.";
     public const string CloseCaption = "Close";
 
     private const float ListHeight = 4 * GiftSelector.HEIGHT + 3 * 10 + 8;

@@ -87,6 +87,27 @@ public class AdvertTests
         Assert.Equal(["started", "finished", "started", "finished"], rig.Events);
     }
 
+    [Fact]
+    public void In_a_level_the_games_own_cover_is_up_from_the_advert_start_to_its_end_as_the_game_hears_them()
+    {
+        using var t = new GameTestWorld();
+        using var rig = AdvertRig.Start(t);
+        var db = Car.GameContent.Open();
+        ComponentTypes.Register(typeof(UiSystem).Assembly);
+        t.World.Assets = db;
+        db.RegisterScenes(t.World);
+        t.World.LoadSceneNow("TrainingGrounds");
+        t.Step(3);
+        var cover = UiManager.Instance()!.DisableUiOverlay!;
+        Assert.False(cover.ActiveSelf);
+        bool shown = false;
+        rig.Ads.ShowAd(() => shown = true, null);
+        t.StepUntil(() => rig.Events.Contains("started"), Patience);
+        Assert.True(cover.ActiveSelf);
+        t.StepUntil(() => shown, Patience);
+        Assert.False(cover.ActiveSelf);
+    }
+
     public enum Failure { NoFill, ShowFails, NotStarted }
 
     [Theory]

@@ -162,6 +162,27 @@ public class AdvertTests
         }
     }
 
+    [Fact]
+    public void The_text_of_an_advert_starts_under_the_last_line_of_its_headline()
+    {
+        using var t = new GameTestWorld();
+        float BodyTop(string headline)
+        {
+            var o = t.World.Instantiate(AdvertOverlay.CreateTemplate());
+            var overlay = o.GetComponent<AdvertOverlay>()!;
+            overlay.Play(new HouseAdvert(HouseAdvertKind.Tip, headline, "Try it in your next build."), 1f, 0.5f, _ => { });
+            float top = overlay.body!.RectTransform.AnchoredPosition.Y;
+            o.Destroy();
+            return top;
+        }
+
+        float one = BodyTop("Short and sweet.");
+        float two = BodyTop("Press M to build both sides of your car at once.");
+        Assert.Equal(UiTheme.Default.FontHeading * UiTheme.Default.LineSpacing, two - one, 0.01f);
+        Assert.Equal(1f, t.World.Time.TimeScale);
+        Assert.False(UiSystem.For(t.World).Keys.IsCaptured);
+    }
+
     private sealed class KeyWatcher : Component
     {
         public int Seen;

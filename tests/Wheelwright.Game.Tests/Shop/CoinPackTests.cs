@@ -126,10 +126,9 @@ public class CoinPackTests
     public void Offline_a_paid_pack_stays_pending_the_game_plays_on_and_the_next_start_online_credits_it()
     {
         using var backend = CloudTestBackend.Start();
-        var online = CloudConnection.Current;
         using (var offline = ShopRig.Start(coins: 0, backend, StoreAnswer.Confirm, logIn: false))
         {
-            CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(new Uri("http://127.0.0.1:1"), TimeSpan.FromSeconds(5))));
+            ShopRig.GoOffline();
             offline.Cloud.Login(null, offline.Cloud.OnLoadPlayerDataError);
             offline.Cloud.InitializeIap();
             offline.T.StepUntil(() => !offline.Cloud.playerDataLoading, ShopRig.Patience);
@@ -147,7 +146,6 @@ public class CoinPackTests
         using var next = ShopRig.Start(coins: 0, backend, StoreAnswer.Confirm);
         next.T.StepUntil(() => next.PendingOnDisk().Count == 0, ShopRig.Patience);
         Assert.Equal((1000, 1000), (next.Cloud.Coins, next.Held("coins")));
-        Assert.NotNull(online);
     }
 
     [Fact]

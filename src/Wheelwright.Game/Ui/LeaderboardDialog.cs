@@ -232,6 +232,8 @@ public sealed class LeaderboardDialog : Component
         var view = canvas.AsView(ViewTransition.Pop, startVisible: false);
         view.Modal = true;
         canvas.SceneObject.AddComponent<CloseOnEscape>();
+        // Stacked with the other modal windows, above the top bar, whose buttons would otherwise cover its corner.
+        canvas.SceneObject.AddComponent<ModalWindow>();
         canvas.Overlay();
         var panel = canvas.DialogPanel("LeaderboardPanel").Place(AnchorPreset.Center, new Vector2(Width, Height));
         var dialog = canvas.SceneObject.AddComponent<LeaderboardDialog>();

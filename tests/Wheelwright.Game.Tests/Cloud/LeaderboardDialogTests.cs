@@ -122,6 +122,7 @@ public class LeaderboardDialogTests
         rig.Others(900, 800, 700, 600, 400, 300, 200, 150, 120, 110, 100);
         Assert.True(CloudTestBackend.Wait(rig.Backend.PlayerClient().UpdatePlayerStatisticsAsync(new([new("Quest1", 500)]))).IsSuccess);
         rig.Open();
+        Assert.True(rig.Board.GetComponent<ModalWindow>()!.GetSortingOrder() > TopBar.SortingOrder);
 
         var top = rig.Rows();
         Assert.Equal(10, top.Count);

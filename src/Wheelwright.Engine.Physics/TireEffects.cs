@@ -29,6 +29,17 @@ public sealed class TireEffects : Component
     /// <summary>Segments currently drawn.</summary>
     public int SegmentCount => _quads.Count;
 
+    /// <summary>Takes every mark off the ground, as when the car goes back to its start for another run.</summary>
+    public void ClearMarks()
+    {
+        _quads.Clear();
+        _last.Clear();
+        _changed = false;
+        if (_marks.Exists()) _marks.Destroy();
+        _marks = null;
+        _renderer = null;
+    }
+
     protected override void OnEnabled()
     {
         if (_marks.Exists()) _marks.SetActive(true);

@@ -62,6 +62,10 @@ public class SceneAndEffectsTests
         var mesh = f.World.FindObject("TestCar tyre marks")!.GetComponent<MeshRenderer>()!.Mesh!;
         Assert.Equal(MeshShape.Custom, mesh.Shape);
         Assert.True(mesh.Vertices!.Length >= 4);
+
+        marks.ClearMarks();
+        Assert.Equal(0, marks.SegmentCount);
+        Assert.Null(f.World.FindObject("TestCar tyre marks"));
     }
 
     [Fact]

@@ -105,10 +105,11 @@ public sealed class CarBody : Component
         foreach (var body in Parts.SceneObject.GetComponentsInHierarchy<RigidBody>()) body.Destroy();
     }
 
-    /// <summary>Back to the start pose under the car, at rest.</summary>
+    /// <summary>Back to the start pose under the car, at rest, with the last run's tyre marks gone.</summary>
     public void ResetCarBody()
     {
         Refs();
+        if (_tireEffects.Exists()) _tireEffects.ClearMarks();
         _thisTransform!.LocalPosition = Vector3.Zero;
         _thisTransform.LocalRotation = Quaternion.Identity;
         if (_rigidbody is null) return;

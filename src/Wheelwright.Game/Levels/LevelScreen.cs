@@ -321,7 +321,7 @@ public sealed class LevelScreen : Component
         heading.Color = theme.Accent;
         var body = panel.Label(text, theme.FontBody).Size(width - 36, lines * 28);
         body.Wrap = true;
-        var footer = panel.Label("Click anywhere to continue", theme.FontSmall).Size(width - 36, 22);
+        var footer = panel.Label(pause ? "Click anywhere or press Enter to continue" : "Click anywhere to continue", theme.FontSmall).Size(width - 36, 22);
         footer.Color = theme.TextMuted;
         var view = panel.AsView(ViewTransition.Pop, startVisible: false);
         panel.SceneObject.AddComponent<TutorialView>().pauseGameOnShow = pause;

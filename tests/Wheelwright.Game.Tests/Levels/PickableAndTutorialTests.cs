@@ -5,6 +5,7 @@ using Wheelwright.Game.Core;
 using Wheelwright.Game.Economy;
 using Wheelwright.Game.Items;
 using Wheelwright.Game.Levels;
+using Wheelwright.Game.Tests.Ui;
 using Xunit;
 
 namespace Wheelwright.Game.Tests.Levels;
@@ -115,8 +116,11 @@ public class PickableAndTutorialTests
         GameEvents.InvokeStartDrive();
         Assert.True(views["driveController"].IsVisible);
         Assert.Equal(0f, t.World.Time.TimeScale);
-        views["driveController"].Hide();
+        // The keyboard closes the hint that stops the game, and the key does nothing else.
+        t.Step();
+        t.Tap(Key.Enter);
         t.Step(30);
+        Assert.False(views["driveController"].IsVisible);
         Assert.Equal(1f, t.World.Time.TimeScale);
 
         // A new level (or a restart) reads the same keys.

@@ -19,7 +19,8 @@ public sealed class LevelSelector : Component
     /// <summary>The player's best time on this level, over the picture.</summary>
     public LevelCardBestTime? bestTime;
 
-    private static readonly Dictionary<string, Texture2D> Pictures = new(StringComparer.Ordinal);
+    // Read once per world, kept across scene loads.
+    private static readonly WorldLocal<Dictionary<string, Texture2D>> Pictures = new(() => new(StringComparer.Ordinal));
 
     public bool IsLocked { get; private set; }
 
@@ -85,7 +86,8 @@ public sealed class LevelSelector : Component
     private Texture2D? Picture(LevelData? level)
     {
         if (level is null || string.IsNullOrEmpty(level.levelImage)) return null;
-        if (Pictures.TryGetValue(level.levelImage, out var cached)) return cached;
+        var pictures = Pictures.Of(World)!;
+        if (pictures.TryGetValue(level.levelImage, out var cached)) return cached;
         var root = World.Assets?.Root ?? AssetDatabase.FindDefaultRoot();
         var path = Path.Combine(root, level.levelImage);
         if (!File.Exists(path))
@@ -93,7 +95,7 @@ public sealed class LevelSelector : Component
             World.Log.Warning($"Level {level.levelId}: no picture at {level.levelImage}.");
             return null;
         }
-        try { return Pictures[level.levelImage] = PngReader.Load(path); }
+        try { return pictures[level.levelImage] = PngReader.Load(path); }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             World.Log.Warning($"Level {level.levelId}: picture {level.levelImage} cannot be read ({ex.Message}).");

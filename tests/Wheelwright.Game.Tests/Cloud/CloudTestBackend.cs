@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Wheelwright.Cloud;
 using Wheelwright.Cloud.Server;
+using Wheelwright.Engine;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
 
@@ -8,20 +9,35 @@ namespace Wheelwright.Game.Tests.Cloud;
 
 /// <summary>
 /// A real backend on 127.0.0.1 (a fresh SQLite file, seeded) that the game's cloud code is pointed at, with a
-/// count of the requests the game sent. <see cref="Offline"/> points the game at a closed port instead.
+/// count of the requests the game sent. <see cref="Offline"/> points the game at a closed port instead. The test's
+/// world is pointed at it, whether it was made before the backend or after (<see cref="ConnectNewWorld"/>).
 /// </summary>
 internal sealed class CloudTestBackend : IDisposable
 {
+    // The backend of the running test, for the worlds it makes later; tests side by side each see their own.
+    private static readonly AsyncLocal<CloudTestBackend?> OfThisTest = new();
+
     private readonly CloudServerHandle? _server;
     private readonly string _folder;
+    private readonly TimeSpan _timeout;
 
-    private CloudTestBackend(CloudServerHandle? server, Uri url, string folder)
+    private CloudTestBackend(CloudServerHandle? server, Uri url, string folder, TimeSpan? timeout = null)
     {
         _server = server;
         _folder = folder;
+        _timeout = timeout ?? TimeSpan.FromSeconds(10);
         Url = url;
-        DeviceIdentifier.Folder = folder;
-        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(url, TimeSpan.FromSeconds(10), Requests)));
+        OfThisTest.Value = this;
+        if (GameWorld.Current is not null) Connect();
+    }
+
+    /// <summary>Points the current world (just made) at the test's backend, if the test started one.</summary>
+    public static void ConnectNewWorld() => OfThisTest.Value?.Connect();
+
+    private void Connect()
+    {
+        DeviceIdentifier.Folder = _folder;
+        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(Url, _timeout, Requests)));
     }
 
     public Uri Url { get; }
@@ -60,9 +76,7 @@ internal sealed class CloudTestBackend : IDisposable
         tcp.Start();
         listener = tcp;
         var url = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)tcp.LocalEndpoint).Port}");
-        var backend = new CloudTestBackend(null, url, Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName);
-        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(url, timeout, backend.Requests)));
-        return backend;
+        return new CloudTestBackend(null, url, Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName, timeout);
     }
 
     /// <summary>Nothing listens on port 1: every request is refused.</summary>
@@ -73,7 +87,7 @@ internal sealed class CloudTestBackend : IDisposable
     public CloudClient PlayerClient()
     {
         var client = new CloudClient(new HttpClient { BaseAddress = Url });
-        var login = client.LoginWithCustomIdAsync(new(DeviceIdentifier.Get(), true)).GetAwaiter().GetResult();
+        var login = client.LoginWithCustomIdAsync(new(DeviceIdentifier.KeptIn(_folder, out _), true)).GetAwaiter().GetResult();
         if (!login.IsSuccess) throw new InvalidOperationException(login.Error.FullReport);
         return client;
     }
@@ -83,8 +97,12 @@ internal sealed class CloudTestBackend : IDisposable
 
     public void Dispose()
     {
-        CloudConnection.Current = null;
-        DeviceIdentifier.Folder = null;
+        if (ReferenceEquals(OfThisTest.Value, this)) OfThisTest.Value = null;
+        if (GameWorld.Current is not null)
+        {
+            CloudConnection.Current = null;
+            DeviceIdentifier.Folder = null;
+        }
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(_folder, true); }
         catch (IOException) { }

@@ -131,9 +131,11 @@ public static class BuildScreen
         marker.BorderThickness = 3;
         marker.BorderColor = Color.FromHex("#1b1405");
         marker.RaycastTarget = false;
-        var label = canvas.Label("", theme.FontSmall, HorizontalAlign.Left, "Balance")
-            .Place(AnchorPreset.TopLeft, new Vector2(BALANCE_WIDTH, 30), new Vector2(SavedModelsPanel.MARGIN, SavedModelsPanel.TOP_OFFSET + SavedModelsPanel.GARAGE_BUTTON_HEIGHT + 8));
+        var label = canvas.Label("", theme.FontSmall, HorizontalAlign.Left, "Balance");
         label.Backdrop = Color.FromHex("#0d1016c8");
+        // The plate reaches past the text by its padding: inset the text so the plate lines up with the buttons above.
+        label.Place(AnchorPreset.TopLeft, new Vector2(BALANCE_WIDTH, 30),
+            new Vector2(SavedModelsPanel.MARGIN + label.BackdropPadding.X, SavedModelsPanel.TOP_OFFSET + SavedModelsPanel.GARAGE_BUTTON_HEIGHT + 8 + label.BackdropPadding.Y));
         label.Wrap = true;
         label.AutoSize = true;
         label.RaycastTarget = false;

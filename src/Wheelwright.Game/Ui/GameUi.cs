@@ -28,6 +28,7 @@ public static class GameUi
         var ui = UiSystem.For(world);
         ui.ClickSound ??= GameSounds.Click;
         GameDialogs.Register(ui.Popups);
+        ShopDialogs.Register(ui.Popups);
 
         // The saved volumes replace these defaults on the store's first frame.
         if (!world.Audio.GetFloat(AudioSettingStore.MusicVolume, out _)) world.Audio.Expose(AudioSettingStore.MusicVolume, AudioSettingStore.DefaultMusicVolume);
@@ -37,6 +38,7 @@ public static class GameUi
         var root = new SceneObject(ObjectName);
         root.AddComponent<AudioSettingStore>();
         var manager = root.AddComponent<GlobalUiManager>();
+        root.AddComponent<Economy.ShopConnector>();
         var music = new SceneObject("Music");
         music.AddComponent<MusicPlayer>();
         music.Transform.SetParent(root.Transform, false);

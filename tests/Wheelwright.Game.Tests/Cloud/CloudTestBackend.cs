@@ -46,8 +46,12 @@ internal sealed class CloudTestBackend : IDisposable
 
     public string Folder => _folder;
 
-    /// <summary>The game's seed, or one with the given catalogue (and no leaderboards) in place of its own.</summary>
-    public static CloudTestBackend Start(JsonArray? catalog = null)
+    /// <summary>
+    /// The game's seed, or one with the given catalogue (and no leaderboards) in place of its own, with the given
+    /// title data values over its own, a daily cap on self-credited coins and a clock of the test's own.
+    /// </summary>
+    public static CloudTestBackend Start(JsonArray? catalog = null, IReadOnlyDictionary<string, string>? titleData = null,
+        long? dailyCoinCreditLimit = null, TimeProvider? time = null)
     {
         var folder = Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName;
         var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Car.GameContent.AssetsRoot, "cloud", "seed.json")))!.AsObject();
@@ -56,6 +60,7 @@ internal sealed class CloudTestBackend : IDisposable
             seed["catalog"] = catalog;
             seed.Remove("statistics"); // their rewards name the game's own gifts
         }
+        foreach (var (key, value) in titleData ?? new Dictionary<string, string>()) seed["titleData"]![key] = value;
         var seedPath = Path.Combine(folder, "seed.json");
         File.WriteAllText(seedPath, seed.ToJsonString());
         var server = CloudServerHost.StartAsync(new CloudServerSettings
@@ -65,6 +70,8 @@ internal sealed class CloudTestBackend : IDisposable
             SeedFile = seedPath,
             RequestLog = false,
             PasswordHashIterations = 1000,
+            DailyCoinCreditLimit = dailyCoinCreditLimit ?? new CloudServerSettings().DailyCoinCreditLimit,
+            Time = time ?? TimeProvider.System,
         }).GetAwaiter().GetResult();
         return new CloudTestBackend(server, server.BaseUrl, folder);
     }
@@ -82,6 +89,13 @@ internal sealed class CloudTestBackend : IDisposable
     /// <summary>Nothing listens on port 1: every request is refused.</summary>
     public static CloudTestBackend Offline() =>
         new(null, new Uri("http://127.0.0.1:1"), Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName);
+
+    /// <summary>
+    /// Points the game at this backend through a new connection, as a new run of the game would be: replies to
+    /// requests of the old one are dropped.
+    /// </summary>
+    public void Reconnect() =>
+        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(Url, TimeSpan.FromSeconds(10), Requests)));
 
     /// <summary>A client of the test's own, calling back at once, logged in as the game's player of this install.</summary>
     public CloudClient PlayerClient()

@@ -92,10 +92,12 @@ internal sealed class CloudTestBackend : IDisposable
 
     /// <summary>
     /// Points the game at this backend through a new connection, as a new run of the game would be: replies to
-    /// requests of the old one are dropped.
+    /// requests of the old one are dropped. Between worlds it has nothing to do: the next world connects anew.
     /// </summary>
-    public void Reconnect() =>
-        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(Url, TimeSpan.FromSeconds(10), Requests)));
+    public void Reconnect()
+    {
+        if (GameWorld.Current is not null) Connect();
+    }
 
     /// <summary>A client of the test's own, calling back at once, logged in as the game's player of this install.</summary>
     public CloudClient PlayerClient()

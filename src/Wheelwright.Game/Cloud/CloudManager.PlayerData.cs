@@ -47,6 +47,7 @@ public sealed partial class CloudManager
         gameSettings.LoadRemote();
         DoUserAction(_ =>
         {
+            LoadLeaderboardsNextReset();
             var request = new GetItemRequest(AlternateId: new CatalogAlternateId(CatalogAlternateId.FriendlyId, CoinsFriendlyId));
             CloudConnection.Call<GetItemResponse>("GetItem", c => c.GetItemAsync(request), response =>
             {

@@ -226,6 +226,14 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
         return popup;
     }
 
+    /// <summary>The gifts waiting for the player, each with its claim button.</summary>
+    public Popup ShowGiftsPopup()
+    {
+        var popup = Popups.Get(GiftDialogs.GiftsPopupName);
+        popup.Show();
+        return popup;
+    }
+
     /// <summary>Shows a short note that fades away by itself.</summary>
     public void ShowToast(string message) => toast?.Show(message);
 

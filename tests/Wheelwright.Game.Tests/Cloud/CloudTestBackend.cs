@@ -4,6 +4,7 @@ using Wheelwright.Cloud.Server;
 using Wheelwright.Engine;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
+using Xunit;
 
 namespace Wheelwright.Game.Tests.Cloud;
 
@@ -18,12 +19,14 @@ internal sealed class CloudTestBackend : IDisposable
     private static readonly AsyncLocal<CloudTestBackend?> OfThisTest = new();
 
     private readonly CloudServerHandle? _server;
+    private readonly IDisposable? _process;
     private readonly string _folder;
     private readonly TimeSpan _timeout;
 
-    private CloudTestBackend(CloudServerHandle? server, Uri url, string folder, TimeSpan? timeout = null)
+    private CloudTestBackend(CloudServerHandle? server, Uri url, string folder, IDisposable? process = null, TimeSpan? timeout = null)
     {
         _server = server;
+        _process = process;
         _folder = folder;
         _timeout = timeout ?? TimeSpan.FromSeconds(10);
         Url = url;
@@ -54,15 +57,7 @@ internal sealed class CloudTestBackend : IDisposable
         long? dailyCoinCreditLimit = null, TimeProvider? time = null)
     {
         var folder = Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName;
-        var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Car.GameContent.AssetsRoot, "cloud", "seed.json")))!.AsObject();
-        if (catalog is not null)
-        {
-            seed["catalog"] = catalog;
-            seed.Remove("statistics"); // their rewards name the game's own gifts
-        }
-        foreach (var (key, value) in titleData ?? new Dictionary<string, string>()) seed["titleData"]![key] = value;
-        var seedPath = Path.Combine(folder, "seed.json");
-        File.WriteAllText(seedPath, seed.ToJsonString());
+        var seedPath = WriteSeed(folder, catalog, titleData);
         var server = CloudServerHost.StartAsync(new CloudServerSettings
         {
             Database = "sqlite:" + Path.Combine(folder, "cloud.db"),
@@ -76,6 +71,47 @@ internal sealed class CloudTestBackend : IDisposable
         return new CloudTestBackend(server, server.BaseUrl, folder);
     }
 
+    /// <summary>`wheelwright server` as a process of its own on a fresh PostgreSQL database, with the game's seed.</summary>
+    public static CloudTestBackend StartServerOnPostgres()
+    {
+        var folder = Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName;
+        var process = ServerProcess.StartOnPostgres(WriteSeed(folder, null));
+        return new CloudTestBackend(null, process.Url, folder, process);
+    }
+
+    /// <summary>The embedded backend, or `wheelwright server` on PostgreSQL: "embedded" or "server-postgres".</summary>
+    public static CloudTestBackend Start(string kind) => kind switch
+    {
+        "embedded" => Start(),
+        "server-postgres" => StartServerOnPostgres(),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "embedded or server-postgres"),
+    };
+
+    /// <summary>The embedded backend always; `wheelwright server` on PostgreSQL as well when WHEELWRIGHT_TEST_POSTGRES is set.</summary>
+    public static TheoryData<string> Kinds
+    {
+        get
+        {
+            var kinds = new TheoryData<string> { "embedded" };
+            if (ServerProcess.PostgresConnectionString is not null) kinds.Add("server-postgres");
+            return kinds;
+        }
+    }
+
+    private static string WriteSeed(string folder, JsonArray? catalog, IReadOnlyDictionary<string, string>? titleData = null)
+    {
+        var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Car.GameContent.AssetsRoot, "cloud", "seed.json")))!.AsObject();
+        if (catalog is not null)
+        {
+            seed["catalog"] = catalog;
+            seed.Remove("statistics"); // their rewards name the game's own gifts
+        }
+        foreach (var (key, value) in titleData ?? new Dictionary<string, string>()) seed["titleData"]![key] = value;
+        var seedPath = Path.Combine(folder, "seed.json");
+        File.WriteAllText(seedPath, seed.ToJsonString());
+        return seedPath;
+    }
+
     /// <summary>A backend that takes connections and never answers; requests end by the client's timeout.</summary>
     public static CloudTestBackend Silent(TimeSpan timeout, out IDisposable listener)
     {
@@ -83,7 +119,7 @@ internal sealed class CloudTestBackend : IDisposable
         tcp.Start();
         listener = tcp;
         var url = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)tcp.LocalEndpoint).Port}");
-        return new CloudTestBackend(null, url, Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName, timeout);
+        return new CloudTestBackend(null, url, Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName, timeout: timeout);
     }
 
     /// <summary>Nothing listens on port 1: every request is refused.</summary>
@@ -100,10 +136,13 @@ internal sealed class CloudTestBackend : IDisposable
     }
 
     /// <summary>A client of the test's own, calling back at once, logged in as the game's player of this install.</summary>
-    public CloudClient PlayerClient()
+    public CloudClient PlayerClient() => PlayerClient(DeviceIdentifier.KeptIn(_folder, out _));
+
+    /// <summary>A client of the test's own, calling back at once, logged in by a custom id (made on first use).</summary>
+    public CloudClient PlayerClient(string customId)
     {
         var client = new CloudClient(new HttpClient { BaseAddress = Url });
-        var login = client.LoginWithCustomIdAsync(new(DeviceIdentifier.KeptIn(_folder, out _), true)).GetAwaiter().GetResult();
+        var login = client.LoginWithCustomIdAsync(new(customId, true)).GetAwaiter().GetResult();
         if (!login.IsSuccess) throw new InvalidOperationException(login.Error.FullReport);
         return client;
     }
@@ -120,6 +159,7 @@ internal sealed class CloudTestBackend : IDisposable
             DeviceIdentifier.Folder = null;
         }
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _process?.Dispose();
         try { Directory.Delete(_folder, true); }
         catch (IOException) { }
     }
@@ -130,6 +170,12 @@ internal sealed class CloudTestBackend : IDisposable
         private readonly List<string> _paths = new();
 
         public RequestCounter() : base(new SocketsHttpHandler()) { }
+
+        /// <summary>A reply body of the test's own for a path (null: the server answers), as a backend that ignores the request would.</summary>
+        public Func<string, string?>? Answer { get; set; }
+
+        /// <summary>Requests whose path this accepts fail as a dropped connection would, without reaching the server.</summary>
+        public Func<string, bool>? Refuse { get; set; }
 
         public int Count
         {
@@ -143,7 +189,11 @@ internal sealed class CloudTestBackend : IDisposable
 
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
-            lock (_paths) _paths.Add(request.RequestUri!.AbsolutePath);
+            var path = request.RequestUri!.AbsolutePath;
+            lock (_paths) _paths.Add(path);
+            if (Refuse?.Invoke(path) == true) throw new HttpRequestException("refused by the test: " + path);
+            if (Answer?.Invoke(path) is { } body)
+                return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") });
             return base.SendAsync(request, ct);
         }
     }

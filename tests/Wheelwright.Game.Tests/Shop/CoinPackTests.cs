@@ -156,7 +156,8 @@ public class CoinPackTests
         {
             var path = Path.Combine(folder, PendingPurchases.FileName);
             using var t = new GameTestWorld();
-            foreach (var text in new[] { "not json", "[{\"transactionId\": \"../../x\", \"productId\": \"1000coins\"}]" })
+            foreach (var text in new[] { "not json", "[{\"transactionId\": \"../../x\", \"productId\": \"1000coins\", \"paidAt\": \"2026-12-01T10:00:00Z\"}]",
+                "[{\"transactionId\": \"0123abcd\", \"productId\": \"1000coins\"}]" })
             {
                 File.WriteAllText(path, text);
                 Assert.Empty(new PendingPurchases(folder, t.Log).All);
@@ -164,10 +165,50 @@ public class CoinPackTests
                 Assert.False(File.Exists(path));
             }
             var kept = new PendingPurchases(folder, t.Log);
-            kept.Add(new StorePurchase("0123abcd", CloudManager.CoinPackProductId));
-            Assert.Equal(new[] { new StorePurchase("0123abcd", CloudManager.CoinPackProductId) }, new PendingPurchases(folder, t.Log).All);
+            var paid = new StorePurchase("0123abcd", CloudManager.CoinPackProductId, new DateTimeOffset(2026, 12, 1, 10, 0, 0, TimeSpan.Zero));
+            kept.Add(paid);
+            Assert.Equal(new[] { paid }, new PendingPurchases(folder, t.Log).All);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_purchase_left_unconfirmed_past_the_refund_window_is_refunded_not_delivered_again()
+    {
+        var folder = Directory.CreateTempSubdirectory("wheelwright-store-").FullName;
+        try
+        {
+            using var t = new GameTestWorld();
+            var clock = new ShiftedClock();
+            var now = clock.GetUtcNow();
+            var pending = new PendingPurchases(folder, t.Log);
+            var stale = new StorePurchase("0a", CloudManager.CoinPackProductId, now - TestStore.RefundAfter - TimeSpan.FromMinutes(1));
+            var recent = new StorePurchase("0b", CloudManager.CoinPackProductId, now - TestStore.RefundAfter + TimeSpan.FromMinutes(1));
+            pending.Add(stale);
+            pending.Add(recent);
+
+            var listener = new DeliveryLog();
+            TestStore.Initialize(t.World, listener, Array.Empty<StoreProduct>(), folder, StoreAnswer.Confirm, clock);
+
+            Assert.Equal(new[] { recent }, listener.Delivered);
+            Assert.Equal(new[] { recent }, new PendingPurchases(folder, t.Log).All);
+            Assert.Contains(t.Lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("0a", StringComparison.Ordinal) && l.Message.Contains("refunded", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    private sealed class DeliveryLog : IStoreListener
+    {
+        public List<StorePurchase> Delivered { get; } = new();
+
+        public void OnInitialized(IStoreController controller) { }
+        public void OnInitializeFailed(string error) { }
+        public PurchaseProcessingResult ProcessPurchase(StorePurchase purchase)
+        {
+            Delivered.Add(purchase);
+            return PurchaseProcessingResult.Pending;
+        }
+        public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason failureReason) { }
     }
 
     private sealed class ShiftedClock : TimeProvider

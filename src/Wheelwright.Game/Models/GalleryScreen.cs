@@ -78,6 +78,7 @@ public static class GalleryScreen
         manager.GalleryModelsContentPanel = content.SceneObject;
         manager.galleryModelSelectorTemplate = CreateEntryTemplate(cache);
         manager.galleryLoadMoreButtonTemplate = CreateLoadMoreTemplate();
+        manager.galleryEmptyNote = CreateEmptyNote(listArea);
 
         var preview = CreatePreviewStudio();
         var info = CreateDetailPanel(panel, preview);
@@ -115,6 +116,19 @@ public static class GalleryScreen
         panel.Button(CloseCaption, window.Close, ButtonStyle.Ghost, "CloseButton")
             .Place(AnchorPreset.TopRight, new Vector2(110, HEADER_HEIGHT), new Vector2(-Gap, Gap));
         return tab;
+    }
+
+    /// <summary>The empty list's note across the top of the list area; it takes no presses.</summary>
+    private static Label CreateEmptyNote(RectTransform listArea)
+    {
+        var theme = UiTheme.Default;
+        var note = listArea.Label("", theme.FontBody, HorizontalAlign.Center, "EmptyNote")
+            .Place(AnchorPreset.StretchTop, new Vector2(-4 * Gap, 3 * theme.FontBody), new Vector2(0, 3 * Gap));
+        note.Wrap = true;
+        note.Color = theme.TextMuted;
+        note.RaycastTarget = false;
+        note.SceneObject.SetActive(false);
+        return note;
     }
 
     /// <summary>The detail panel along the right edge: live view, creator, rating, votes and the load button.</summary>

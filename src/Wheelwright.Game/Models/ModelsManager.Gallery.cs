@@ -3,6 +3,7 @@ using System.Text.Json;
 using Wheelwright.Cloud;
 using Wheelwright.Cloud.Contracts;
 using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
 using Wheelwright.Game.CarSave;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
@@ -32,6 +33,9 @@ public sealed partial class ModelsManager
     public const string PublishCompletedMessage = "Your model is submitted and soon will appear in the Gallery!";
     public const string VoteFailedMessage = "Failed to submit your vote. Please check your internet connection.";
     public const string LoadVoteFailedMessage = "Failed to load your vote. Please check your internet connection.";
+    public const string NoRecentModelsText = "No cars in the gallery yet. Publish yours to be the first!";
+    public const string NoTopModelsText = "No car has more than three ratings yet. Rate the ones you like under Recent.";
+    public const string NoOwnModelsText = "You have not published a car yet. Build one and press Publish my car.";
 
     public enum SearchOrder
     {
@@ -42,6 +46,9 @@ public sealed partial class ModelsManager
 
     /// <summary>Parent of the gallery list entries (and the load-more entry after them).</summary>
     public SceneObject? GalleryModelsContentPanel;
+
+    /// <summary>Says why the list is empty once a search found nothing; hidden while entries are listed.</summary>
+    public Label? galleryEmptyNote;
 
     /// <summary>Template of a gallery entry (carries a <see cref="ModelSelector"/>).</summary>
     public SceneObject? galleryModelSelectorTemplate;
@@ -92,6 +99,7 @@ public sealed partial class ModelsManager
         isGalleryActionInProgress = true;
         if (GalleryModelsContentPanel is not null) ObjectPool.DespawnChildren(GalleryModelsContentPanel.Transform);
         continuationToken = null;
+        ShowEmptyNoteIfNoEntries();
         LoadGalleryModelsData(AddModelItemsToGalleryContent);
     }
 
@@ -165,6 +173,21 @@ public sealed partial class ModelsManager
         foreach (var item in searchItemsResponse.Items)
             if (CreateGalleryModelInfo(item) is { } info) AddGalleryModelSelector(info);
         if (continuationToken is not null) AddGalleryLoadMoreButton();
+        ShowEmptyNoteIfNoEntries(CurrentSearchOrder);
+    }
+
+    /// <summary>The note for an order whose search found nothing; no order (a search on its way) hides it.</summary>
+    private void ShowEmptyNoteIfNoEntries(SearchOrder? searched = null)
+    {
+        if (galleryEmptyNote is not { IsDestroyed: false } note) return;
+        bool empty = searched is not null && GalleryEntries().Count == 0;
+        note.SceneObject.SetActive(empty);
+        if (empty) note.Text = searched switch
+        {
+            SearchOrder.Top => NoTopModelsText,
+            SearchOrder.My => NoOwnModelsText,
+            _ => NoRecentModelsText,
+        };
     }
 
     /// <summary>
@@ -380,7 +403,11 @@ public sealed partial class ModelsManager
             cloud.DeleteGalleryItem(request, () =>
             {
                 World.Log.Info("Item deleted");
-                if (GalleryEntries().FirstOrDefault(e => e.ModelInfo?.GalleryItemId == request.Id) is { } entry) entry.SceneObject.Destroy();
+                if (GalleryEntries().FirstOrDefault(e => e.ModelInfo?.GalleryItemId == request.Id) is { } entry)
+                {
+                    entry.SceneObject.Destroy();
+                    ShowEmptyNoteIfNoEntries(CurrentSearchOrder);
+                }
                 if (GalleryInfo() is { } panel && panel.ModelInfo?.GalleryItemId == request.Id) panel.Close();
             }, Failed);
         }, Failed);

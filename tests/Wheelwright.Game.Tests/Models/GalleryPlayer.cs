@@ -59,6 +59,9 @@ internal sealed class GalleryPlayer : IDisposable
 
     public List<ModelSelector> Entries => Manager.GalleryEntries();
 
+    /// <summary>The empty list's note as shown, or null while it is hidden.</summary>
+    public string? EmptyNote => Manager.galleryEmptyNote is { SceneObject.ActiveSelf: true } note ? note.Text : null;
+
     public int LoadMoreEntries => Manager.GalleryModelsContentPanel!.Transform.Children
         .Count(c => c.SceneObject.GetComponent<GalleryLoadMoreButton>() is { IsDestroyed: false });
 

@@ -30,6 +30,7 @@ public class GalleryTests
             a.Models.PlaceCubes(3);
             a.OpenGallery();
             Assert.Empty(a.Entries);
+            Assert.Equal(ModelsManager.NoRecentModelsText, a.EmptyNote);
             a.Press(a.Tab.publishButton!);
             Assert.Equal(ModelsManager.PublishCompletedMessage, a.Message);
             a.Dismiss();
@@ -37,6 +38,7 @@ public class GalleryTests
 
             // The list was reloaded after the publish: the new model, the player's own.
             var own = Assert.Single(a.Entries);
+            Assert.Null(a.EmptyNote);
             itemId = own.ModelInfo!.GalleryItemId!;
             Assert.True(own.ModelInfo.IsOwnModel());
             Assert.True(own.RemoveButton!.ActiveSelf);
@@ -128,6 +130,7 @@ public class GalleryTests
             a.Test.Click(confirm.ButtonNamed(ModelSelector.DeleteCaption));
             a.Test.StepUntil(() => a.Entries.Count == 0, GalleryPlayer.Patience);
             Assert.Contains(a.Test.Lines.Lines, l => l.Message == "Item deleted");
+            Assert.Equal(ModelsManager.NoRecentModelsText, a.EmptyNote);
             var gone = CloudTestBackend.Wait(backend.PlayerClient(DeviceIdForInstall(installA)).GetItemAsync(new(itemId)));
             Assert.False(gone.IsSuccess);
         }

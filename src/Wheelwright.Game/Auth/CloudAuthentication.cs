@@ -28,7 +28,7 @@ public static class CloudAuthentication
     public static string custom_id { get => Here.custom_id; set => Here.custom_id = value; }
     public static bool isLoggedOut { get => Here.isLoggedOut; set => Here.isLoggedOut = value; }
     public static bool usedManualFacebook { get => Here.usedManualFacebook; set => Here.usedManualFacebook = value; }
-    public static readonly List<string> FacebookPermissionKeys = new() { "public_profile", "email", "user_friends" };
+    public static readonly IReadOnlyList<string> FacebookPermissionKeys = ["public_profile", "email", "user_friends"];
 
     /// <summary>Account operations that succeeded: details text and display style.</summary>
     public static event Action<string, MessageDisplayStyle>? OnLoginSuccess

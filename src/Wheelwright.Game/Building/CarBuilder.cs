@@ -101,9 +101,6 @@ public sealed class CarBuilder : Component
     public bool IsCameraDragging => _isCameraDragging;
     public float BuildHeight => _buildHeight;
 
-    /// <summary>The part whose settings the build menu edits.</summary>
-    public CarPart? SelectedCarPart => _selectedCarPart;
-
     /// <summary>The car's build steps in this level; kept while driving.</summary>
     public BuildHistory History => _history;
 

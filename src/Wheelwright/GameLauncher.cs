@@ -29,8 +29,6 @@ internal static class GameLauncher
         }
 
         using var log = new Logger(Path.Combine(options.DataFolder, "wheelwright.log"));
-        PreferencesStore.Shared = new PreferencesStore(Path.Combine(options.DataFolder, "preferences.json"), log);
-        Analytics.Recorder = new JsonLinesAnalytics(Path.Combine(options.DataFolder, "analytics.jsonl"));
 
         AssetDatabase assets;
         try { assets = new AssetDatabase(options.AssetsFolder ?? AssetDatabase.FindDefaultRoot()); }
@@ -40,7 +38,12 @@ internal static class GameLauncher
             return 1;
         }
 
-        using var world = new GameWorld(log, new HeadlessRenderer()) { Assets = assets };
+        using var world = new GameWorld(log, new HeadlessRenderer())
+        {
+            Assets = assets,
+            Preferences = new PreferencesStore(Path.Combine(options.DataFolder, "preferences.json"), log),
+        };
+        Analytics.Recorder = new JsonLinesAnalytics(Path.Combine(options.DataFolder, "analytics.jsonl"));
         GameContent.Register(world, assets);
 
         string scene = options.Scene ?? StartScene;

@@ -1,9 +1,8 @@
 using Wheelwright.Engine;
-using Wheelwright.Game.Core;
 
 namespace Wheelwright.Game.Tests;
 
-/// <summary>A fresh world with in-memory preferences and an empty singleton registry, stepped at 60 fps.</summary>
+/// <summary>A fresh world (its own in-memory preferences, singletons and event hub), stepped at 60 fps.</summary>
 internal sealed class GameTestWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
@@ -13,8 +12,7 @@ internal sealed class GameTestWorld : IDisposable
         Log = new Logger(console: false);
         Log.AddSink(Lines);
         World = new GameWorld(Log);
-        PreferencesStore.Shared = new PreferencesStore();
-        Singleton.SingletonsMap.Clear();
+        Cloud.CloudTestBackend.ConnectNewWorld();
     }
 
     public GameWorld World { get; }

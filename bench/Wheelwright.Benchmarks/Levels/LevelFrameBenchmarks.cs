@@ -40,7 +40,6 @@ public class LevelFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PreferencesStore.Shared = new PreferencesStore();
         _assets = new AssetDatabase(AssetDatabase.FindDefaultRoot());
         ComponentTypes.Register(typeof(HeadlessDrive).Assembly);
         ComponentTypes.Register(typeof(UiSystem).Assembly);

@@ -28,7 +28,6 @@ public class RenderFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PreferencesStore.Shared = new PreferencesStore();
         var assets = new AssetDatabase(AssetDatabase.FindDefaultRoot());
         ComponentTypes.Register(typeof(HeadlessDrive).Assembly);
         ComponentTypes.Register(typeof(UiSystem).Assembly);

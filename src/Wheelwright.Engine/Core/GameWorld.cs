@@ -3,14 +3,15 @@ using System.Numerics;
 namespace Wheelwright.Engine;
 
 /// <summary>
-/// The running game: scenes, time, input, rendering and the frame loop. One world is current per thread
-/// (the main thread in the game, each test's thread in tests).
+/// The running game: scenes, time, input, rendering and the frame loop. One world is current per flow of work:
+/// the main thread in the game, each test in tests, and the work either starts (tasks and their continuations).
 /// Frame order: scene load request → first frames → fixed steps (components' physics step, simulation step,
 /// notifications) → update → delayed calls and routines → late update → render → end-of-frame routines.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    [ThreadStatic] private static GameWorld? _current;
+    // Flows into tasks started from the world's thread, so replies from the network find their own world.
+    private static readonly AsyncLocal<GameWorld?> CurrentWorld = new();
 
     private readonly PhaseList _updates = new(0);
     private readonly PhaseList _lateUpdates = new(1);
@@ -20,6 +21,7 @@ public sealed class GameWorld : IDisposable
     private readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
     private readonly List<ISimulation> _simulations = new();
     private readonly Dictionary<Type, object> _tracked = new();
+    private readonly Dictionary<object, object> _locals = new(ReferenceEqualityComparer.Instance);
     private float _accumulator;
     private double _steppedTime;
     private string? _pendingSceneLoad;
@@ -32,11 +34,11 @@ public sealed class GameWorld : IDisposable
         Routines = new RoutineScheduler(this);
         PersistentScene = new Scene("DontDestroyOnLoad", this);
         ActiveScene = new Scene("Untitled", this);
-        _current = this;
+        CurrentWorld.Value = this;
     }
 
-    /// <summary>The world of the calling thread, or null.</summary>
-    public static GameWorld? Current => _current is { _disposed: false } ? _current : null;
+    /// <summary>The world of the calling flow of work, or null.</summary>
+    public static GameWorld? Current => CurrentWorld.Value is { _disposed: false } world ? world : null;
 
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
@@ -50,6 +52,9 @@ public sealed class GameWorld : IDisposable
 
     public RenderSettings RenderSettings { get; } = new();
     public AudioMixer Audio { get; } = new();
+
+    /// <summary>The player's preferences; in memory until start-up gives the world its file.</summary>
+    public PreferencesStore Preferences { get; set; } = new();
 
     /// <summary>Authored content, when the world was started with an assets folder.</summary>
     public AssetDatabase? Assets { get; set; }
@@ -69,7 +74,17 @@ public sealed class GameWorld : IDisposable
     /// <summary>True while the application runs (false in editor-like tools); the dispatcher checks it.</summary>
     public bool IsPlaying { get; set; } = true;
 
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => CurrentWorld.Value = this;
+
+    /// <summary>This world's value of <paramref name="key"/> (see <see cref="WorldLocal{T}"/>), made on first use.</summary>
+    internal T GetLocal<T>(object key, Func<T> create) where T : class
+    {
+        lock (_locals)
+        {
+            if (!_locals.TryGetValue(key, out var value)) _locals[key] = value = create();
+            return (T)value;
+        }
+    }
 
     /// <summary>The enabled components of a tracked kind (those that add themselves when enabled).</summary>
     public TrackedSet<T> Tracked<T>() where T : Component
@@ -255,7 +270,7 @@ public sealed class GameWorld : IDisposable
     public void Tick(float realDeltaSeconds)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(GameWorld));
-        _current = this;
+        CurrentWorld.Value = this;
         InFrame = true;
         try { RunFrame(realDeltaSeconds); }
         finally { InFrame = false; }
@@ -367,11 +382,11 @@ public sealed class GameWorld : IDisposable
     {
         if (_disposed) return;
         // Objects are destroyed first so static registries that point at them read as empty afterwards.
-        _current = this;
+        CurrentWorld.Value = this;
         foreach (var scene in new[] { ActiveScene, PersistentScene })
             foreach (var root in scene.RootObjects.ToArray()) root.Destroy();
         foreach (var s in _simulations) (s as IDisposable)?.Dispose();
         _disposed = true;
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(CurrentWorld.Value, this)) CurrentWorld.Value = null;
     }
 }

@@ -29,8 +29,12 @@ public sealed class PreferencesStore
 
     public string? FilePath { get; }
 
-    /// <summary>The store the game uses; set at start-up.</summary>
-    public static PreferencesStore Shared { get; set; } = new();
+    /// <summary>The current world's store (<see cref="GameWorld.Preferences"/>): each world, each test, has its own.</summary>
+    public static PreferencesStore Shared
+    {
+        get => GameWorld.Current?.Preferences ?? throw new InvalidOperationException("No game world is running.");
+        set => (GameWorld.Current ?? throw new InvalidOperationException("No game world is running.")).Preferences = value;
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var e) && e.Kind == 'i' ? (int)e.Int : defaultValue;

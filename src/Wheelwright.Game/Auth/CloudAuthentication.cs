@@ -18,21 +18,38 @@ public static class CloudAuthentication
 
     private static readonly Regex EmailRegex = new(emailPattern, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
-    public static string android_id = "";
-    public static string ios_id = "";
-    public static string custom_id = "";
-    public static bool isLoggedOut;
-    public static bool usedManualFacebook;
-    public static readonly List<string> FacebookPermissionKeys = new() { "public_profile", "email", "user_friends" };
+    // The login state is the world's, so that worlds side by side log in as players of their own.
+    private static readonly WorldLocal<State> PerWorld = new(() => new State());
+
+    private static State Here => PerWorld.Value ?? throw new InvalidOperationException("No game world is running.");
+
+    public static string android_id { get => Here.android_id; set => Here.android_id = value; }
+    public static string ios_id { get => Here.ios_id; set => Here.ios_id = value; }
+    public static string custom_id { get => Here.custom_id; set => Here.custom_id = value; }
+    public static bool isLoggedOut { get => Here.isLoggedOut; set => Here.isLoggedOut = value; }
+    public static bool usedManualFacebook { get => Here.usedManualFacebook; set => Here.usedManualFacebook = value; }
+    public static readonly IReadOnlyList<string> FacebookPermissionKeys = ["public_profile", "email", "user_friends"];
 
     /// <summary>Account operations that succeeded: details text and display style.</summary>
-    public static event Action<string, MessageDisplayStyle>? OnLoginSuccess;
+    public static event Action<string, MessageDisplayStyle>? OnLoginSuccess
+    {
+        add => Here.OnLoginSuccess += value;
+        remove => Here.OnLoginSuccess -= value;
+    }
 
     /// <summary>Account operations that failed or were refused: details text and display style.</summary>
-    public static event Action<string, MessageDisplayStyle>? OnLoginFail;
+    public static event Action<string, MessageDisplayStyle>? OnLoginFail
+    {
+        add => Here.OnLoginFail += value;
+        remove => Here.OnLoginFail -= value;
+    }
 
     /// <summary>The report channel: operation tag, message, display style.</summary>
-    public static event Action<string, string, MessageDisplayStyle>? OnReport;
+    public static event Action<string, string, MessageDisplayStyle>? OnReport
+    {
+        add => Here.OnReport += value;
+        remove => Here.OnReport -= value;
+    }
 
     private static ILogger? Log => GameWorld.Current?.Log;
 
@@ -102,7 +119,7 @@ public static class CloudAuthentication
         }
         var request = new RegisterUserRequest(user, email, pass1);
         CloudConnection.Call("RegisterUser", c => c.RegisterUserAsync(request),
-            _ => OnLoginSuccess?.Invoke("New Account Registered", MessageDisplayStyle.none), OnLoginError);
+            _ => PerWorld.Value?.OnLoginSuccess?.Invoke("New Account Registered", MessageDisplayStyle.none), OnLoginError);
     }
 
     public static void LoginWithUsername(string user, string password)
@@ -135,7 +152,7 @@ public static class CloudAuthentication
             if (errCallback is not null && error.Code == (int)CloudErrorCode.AccountNotFound)
             {
                 errCallback(error);
-                OnReport?.Invoke("Facebook", "Account not found, please select a login method to continue.", MessageDisplayStyle.error);
+                PerWorld.Value?.OnReport?.Invoke("Facebook", "Account not found, please select a login method to continue.", MessageDisplayStyle.error);
             }
             else OnLoginError(error);
         });
@@ -143,7 +160,7 @@ public static class CloudAuthentication
 
     public static void Logout()
     {
-        OnLoginFail?.Invoke("Logout", MessageDisplayStyle.none);
+        PerWorld.Value?.OnLoginFail?.Invoke("Logout", MessageDisplayStyle.none);
         android_id = "";
         ios_id = "";
         custom_id = "";
@@ -186,7 +203,7 @@ public static class CloudAuthentication
     public static void LinkDeviceId()
     {
         if (!GetDeviceId()) return;
-        Action<CloudError> failed = error => OnReport?.Invoke("LinkDeviceId", "Unable to link device: " + error.Message, MessageDisplayStyle.error);
+        Action<CloudError> failed = error => PerWorld.Value?.OnReport?.Invoke("LinkDeviceId", "Unable to link device: " + error.Message, MessageDisplayStyle.error);
         if (!string.IsNullOrEmpty(android_id))
         {
             Log?.Info("Linking Android");
@@ -219,10 +236,10 @@ public static class CloudAuthentication
             usedManualFacebook = false;
         }
         Report("Login", LoginSuccessText);
-        OnLoginSuccess?.Invoke(LoginSuccessText, MessageDisplayStyle.success);
+        PerWorld.Value?.OnLoginSuccess?.Invoke(LoginSuccessText, MessageDisplayStyle.success);
     }
 
-    public static void OnLoginError(CloudError error) => OnLoginFail?.Invoke(LoginErrorText(error), MessageDisplayStyle.error);
+    public static void OnLoginError(CloudError error) => PerWorld.Value?.OnLoginFail?.Invoke(LoginErrorText(error), MessageDisplayStyle.error);
 
     /// <summary>The player-facing text for a failed account login or registration.</summary>
     public static string LoginErrorText(CloudError error) => error.Code switch
@@ -236,12 +253,24 @@ public static class CloudAuthentication
         _ => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Error {0}: {1}", error.HttpStatus, error.Message),
     };
 
-    private static void Fail(string text) => OnLoginFail?.Invoke(text, MessageDisplayStyle.error);
+    private static void Fail(string text) => PerWorld.Value?.OnLoginFail?.Invoke(text, MessageDisplayStyle.error);
 
-    private static void Report(string tag, string message) => OnReport?.Invoke(tag, message, MessageDisplayStyle.success);
+    private static void Report(string tag, string message) => PerWorld.Value?.OnReport?.Invoke(tag, message, MessageDisplayStyle.success);
 
-    private static Action<CloudError> ReportError(string tag) => error => OnReport?.Invoke(tag, error.Message, MessageDisplayStyle.error);
+    private static Action<CloudError> ReportError(string tag) => error => PerWorld.Value?.OnReport?.Invoke(tag, error.Message, MessageDisplayStyle.error);
 
     /// <summary>The last four characters of an id, the rest replaced: enough to tell two installs apart in a log.</summary>
     public static string MaskedId(string id) => id.Length <= 4 ? new string('*', id.Length) : "…" + id[^4..];
+
+    private sealed class State
+    {
+        public string android_id = "";
+        public string ios_id = "";
+        public string custom_id = "";
+        public bool isLoggedOut;
+        public bool usedManualFacebook;
+        public Action<string, MessageDisplayStyle>? OnLoginSuccess;
+        public Action<string, MessageDisplayStyle>? OnLoginFail;
+        public Action<string, string, MessageDisplayStyle>? OnReport;
+    }
 }

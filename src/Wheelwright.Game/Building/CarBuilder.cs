@@ -20,15 +20,6 @@ public sealed class CarBuilder : Component
     /// <summary>Degrees one turn of the part in hand rotates.</summary>
     public const int ROTATE_ANGLE = 45;
 
-    /// <summary>Reach of the anchor search around the pointer's point.</summary>
-    public const float ANCHOR_SEARCH_DISTANCE = 1.0f;
-
-    /// <summary>Squared reach of the closest-pair search (pairs must be closer than 2).</summary>
-    public const float CLOSEST_PAIR_SQUARED_DISTANCE = 4.0f;
-
-    /// <summary>How far inside the platform border a part is held when the pointer leaves the platform.</summary>
-    public const float BORDER_INSET = 0.1f;
-
     private const float PointerMoveEpsilon = 9.99999944e-11f;
     public static readonly Color CanPlaceOutline = new(0, 1, 0, 1);
     public static readonly Color CanPlaceFill = new(0, 1, 0, 0.1f);
@@ -85,6 +76,7 @@ public sealed class CarBuilder : Component
     private readonly List<Quaternion> _turnsUndone = new();
     private readonly List<Quaternion> _turnsMade = new();
     private readonly List<SnapPoint> _allSnapPoints = new();
+    private PlacementGeometry? _placement;
 
     // ---- what others read ----
 
@@ -108,9 +100,6 @@ public sealed class CarBuilder : Component
     public bool IsCarBodyPartSelected => _isCarBodyPartSelected;
     public bool IsCameraDragging => _isCameraDragging;
     public float BuildHeight => _buildHeight;
-
-    /// <summary>The part whose settings the build menu edits.</summary>
-    public CarPart? SelectedCarPart => _selectedCarPart;
 
     /// <summary>The car's build steps in this level; kept while driving.</summary>
     public BuildHistory History => _history;
@@ -300,7 +289,7 @@ public sealed class CarBuilder : Component
         _lastMousePos = World.Input.PointerPosition;
         var part = DraggedObject!;
         // The offset is taken from the point the part will be moved relative to, so grabbing it does not make it jump.
-        var reference = DesiredPoint(_lastMousePos.X, _lastMousePos.Y, out _, out _) ?? hit.Point;
+        var reference = DesiredPoint(_lastMousePos.X, _lastMousePos.Y, out _) ?? hit.Point;
         StartDragging(part.Transform.Position - reference);
         HideBuildMenu();
         _isDragging = true;
@@ -700,57 +689,19 @@ public sealed class CarBuilder : Component
     public void PositionDraggable(float x, float y)
     {
         if (DraggedObject is null) return;
-        if (DesiredPoint(x, y, out bool putOnGround, out _) is { } desired) SnapDraggable(desired, putOnGround);
+        if (DesiredPoint(x, y, out bool putOnGround) is { } desired) SnapDraggable(desired, putOnGround);
     }
 
-    /// <summary>
-    /// The point the part in hand aims for: where the pointer ray meets the scene when that lies over the platform,
-    /// otherwise the nearest crossing of the platform border (0.1 inside it), otherwise a point at the platform's
-    /// distance along the ray. Null when the ray meets nothing.
-    /// </summary>
-    private Vector3? DesiredPoint(float x, float y, out bool putOnGround, out RaycastHit hit)
+    /// <summary>The point the part in hand aims for under the pointer; null when the pointer ray meets nothing.</summary>
+    private Vector3? DesiredPoint(float x, float y, out bool putOnGround)
     {
         putOnGround = false;
-        hit = default;
         if (camera is null) return null;
         var ray = camera.ScreenPointToRay(new Vector2(x, y));
-        if (!PhysicsWorld.Of(World).Raycast(ray, out hit, float.PositiveInfinity, ~(1 << LayerConstants.DRAGGABLE_LAYER))) return null;
+        if (!PhysicsWorld.Of(World).Raycast(ray, out var hit, float.PositiveInfinity, ~(1 << LayerConstants.DRAGGABLE_LAYER))) return null;
         if (buildPlatform is null) return hit.Point;
-        var bounds = PlatformBounds();
-        if (IsInBuildPlatform(hit.Point))
-        {
-            putOnGround = true;
-            return hit.Point;
-        }
-        var min = bounds.Min;
-        var max = bounds.Max;
-        Span<(Vector3 Normal, Vector3 Point)> planes = stackalloc (Vector3, Vector3)[]
-        {
-            (Vector3.UnitZ, new Vector3(0, 0, max.Z - BORDER_INSET)),
-            (-Vector3.UnitZ, new Vector3(0, 0, min.Z + BORDER_INSET)),
-            (Vector3.UnitX, new Vector3(max.X - BORDER_INSET, 0, 0)),
-            (-Vector3.UnitX, new Vector3(min.X + BORDER_INSET, 0, 0)),
-        };
-        Vector3? best = null;
-        float bestDistance = float.MaxValue;
-        foreach (var (normal, point) in planes)
-        {
-            float denom = Vector3.Dot(ray.Direction, normal);
-            if (denom == 0f) continue;
-            float t = Vector3.Dot(point - ray.Origin, normal) / denom;
-            if (!(t > 0f)) continue;
-            var crossing = ray.GetPoint(t);
-            if (!IsInBuildPlatform(crossing)) continue;
-            float d = Vector3.Distance(crossing, hit.Point);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = crossing;
-            }
-        }
-        if (best is { } b) return b;
-        float r = Vector3.Distance(buildPlatform.Transform.Position, camera.Transform.Position);
-        return hit.Distance > r ? ray.GetPoint(r) : hit.Point;
+        float fallback = Vector3.Distance(buildPlatform.Transform.Position, camera.Transform.Position);
+        return Placement.AimPoint(ray, hit.Point, hit.Distance, fallback, out putOnGround);
     }
 
     /// <summary>Moves the part in hand to a desired point and snaps it to the nearest matching free snap point.</summary>
@@ -758,48 +709,18 @@ public sealed class CarBuilder : Component
     {
         var part = DraggedObject;
         if (part is null) return;
-        var t = part.Transform;
-        t.Position = desired + _draggingAnchor;
         CollectCandidates(_candidates);
-
-        FindPositionToAnchorSnapPointsPair(desired, _candidates, out _snapPoint, out _draggableSnapPoint);
-        // The face pointed at may face the wrong way for the part (a wheel held to the chassis' left side): turning
-        // is tried before the closest-pair search, which would otherwise carry the part to the opposite face.
-        if ((_snapPoint is null || _draggableSnapPoint is null) && part.autorotate)
-        {
-            TurnAround(t, 180f);
-            FindPositionToAnchorSnapPointsPair(desired, _candidates, out _snapPoint, out _draggableSnapPoint);
-            if (_snapPoint is null || _draggableSnapPoint is null) TurnAround(t, -180f);
-        }
+        (_snapPoint, _draggableSnapPoint) = PlacementGeometry.Snap(part, desired, _draggingAnchor, _candidates, TOLERANCE);
         if (_snapPoint is null || _draggableSnapPoint is null)
         {
-            FindClosestSnapPointsPair(_candidates, out _snapPoint, out _draggableSnapPoint);
-            if (_snapPoint is null && part.autorotate)
-            {
-                TurnAround(t, 180f);
-                FindClosestSnapPointsPair(_candidates, out _snapPoint, out _draggableSnapPoint);
-                if (_snapPoint is null) TurnAround(t, -180f);
-            }
-        }
-
-        if (_snapPoint is not null && _draggableSnapPoint is not null)
-        {
-            t.Position += _snapPoint.Transform.Position - _draggableSnapPoint.Transform.Position;
-        }
-        else
-        {
+            var t = part.Transform;
             // The first part of a mirrored car is held on the centre plane, which the pointer can hardly hit exactly.
-            if (mirroring && car is not null && car.GetPartsCount() == 0) t.Position = OnCentrePlane(car.Transform, t.Position);
-            float lowest = FindLowestPoint();
-            if (!float.IsNaN(lowest) && (putOnGround || lowest < _buildHeight)) t.Position += new Vector3(0, _buildHeight - lowest, 0);
+            if (mirroring && car is not null && car.GetPartsCount() == 0) t.Position = MirrorTwin.OnCentrePlane(car.Transform, t.Position);
+            PlacementGeometry.RestOn(t, _buildHeight, putOnGround);
         }
         CheckTwin();
         UpdateDraggableColor();
     }
-
-    private static Vector3 OnCentrePlane(Transform car, Vector3 position) => car.TransformPoint(car.InverseTransformPoint(position) with { X = 0 });
-
-    private static void TurnAround(Transform t, float degrees) => t.Rotate(Vector3.UnitY, degrees);
 
     /// <summary>Free snap points on active objects of the loaded scenes, not on the part in hand.</summary>
     private void CollectCandidates(List<SnapPoint> into)
@@ -822,116 +743,35 @@ public sealed class CarBuilder : Component
     /// <summary>The free vehicle snap point nearest the desired point (closer than 1), and the part's matching point nearest it.</summary>
     public void FindPositionToAnchorSnapPointsPair(Vector3 desired, out SnapPoint? attaching, out SnapPoint? draggable)
     {
-        var candidates = new List<SnapPoint>();
-        CollectCandidates(candidates);
-        FindPositionToAnchorSnapPointsPair(desired, candidates, out attaching, out draggable);
-    }
-
-    private void FindPositionToAnchorSnapPointsPair(Vector3 desired, List<SnapPoint> candidates, out SnapPoint? attaching, out SnapPoint? draggable)
-    {
-        attaching = null;
-        draggable = null;
-        float best = ANCHOR_SEARCH_DISTANCE;
-        foreach (var c in candidates)
-        {
-            float d = Vector3.Distance(c.Transform.Position, desired);
-            if (d < best)
-            {
-                best = d;
-                attaching = c;
-            }
-        }
-        if (attaching is null) return;
-        var part = DraggedObject!;
-        var partPosition = part.Transform.Position;
-        float bestSquared = float.MaxValue;
-        foreach (var s in FindDraggableSnapPointsForDirection(attaching.Transform.Forward))
-        {
-            if (!CanSnapPointsConnect(attaching, s)) continue;
-            float d2 = (s.Transform.Position - partPosition + _draggingAnchor).LengthSquared();
-            if (d2 < bestSquared)
-            {
-                bestSquared = d2;
-                draggable = s;
-            }
-        }
+        var part = DraggedObject;
+        CollectCandidates(_candidates);
+        (attaching, draggable) = part is null ? SnapPair.None : PlacementGeometry.FindAnchorPair(part, desired, _draggingAnchor, _candidates, TOLERANCE);
     }
 
     /// <summary>The nearest compatible, opposite-facing pair of a free vehicle point and a point of the part, closer than 2.</summary>
     public void FindClosestSnapPointsPair(out SnapPoint? attaching, out SnapPoint? draggable)
     {
-        var candidates = new List<SnapPoint>();
-        CollectCandidates(candidates);
-        FindClosestSnapPointsPair(candidates, out attaching, out draggable);
-    }
-
-    private void FindClosestSnapPointsPair(List<SnapPoint> candidates, out SnapPoint? attaching, out SnapPoint? draggable)
-    {
-        attaching = null;
-        draggable = null;
-        if (DraggedObject is null) return;
-        float best = CLOSEST_PAIR_SQUARED_DISTANCE;
-        foreach (var a in candidates)
-        {
-            var aPosition = a.Transform.Position;
-            foreach (var s in FindDraggableSnapPointsForDirection(a.Transform.Forward))
-            {
-                if (!CanSnapPointsConnect(s, a)) continue;
-                float d2 = Vector3.DistanceSquared(s.Transform.Position, aPosition);
-                if (d2 < best)
-                {
-                    best = d2;
-                    attaching = a;
-                    draggable = s;
-                }
-            }
-        }
+        var part = DraggedObject;
+        CollectCandidates(_candidates);
+        (attaching, draggable) = part is null ? SnapPair.None : PlacementGeometry.FindClosestPair(part, _candidates, TOLERANCE);
     }
 
     /// <summary>The part in hand's snap points that face exactly against <paramref name="direction"/>.</summary>
-    public List<SnapPoint> FindDraggableSnapPointsForDirection(Vector3 direction)
-    {
-        var result = new List<SnapPoint>();
-        var part = DraggedObject;
-        if (part is null) return result;
-        foreach (var s in part.snapPoints)
-            if (s.Exists() && (direction + s.Transform.Forward).Length() < TOLERANCE) result.Add(s);
-        return result;
-    }
+    public List<SnapPoint> FindDraggableSnapPointsForDirection(Vector3 direction) =>
+        DraggedObject is { } part ? PlacementGeometry.FacingAgainst(part, direction, TOLERANCE) : new List<SnapPoint>();
 
     /// <summary>Each snap point accepts the other's kind.</summary>
     public bool CanSnapPointsConnect(SnapPoint snapPoint1, SnapPoint snapPoint2) => SnapPoint.AreCompatible(snapPoint1, snapPoint2);
 
     /// <summary>The lowest world height of the part in hand's renderers; not-a-number without a part or renderers.</summary>
-    public float FindLowestPoint()
-    {
-        var part = DraggedObject;
-        if (part is null) return float.NaN;
-        return ObjectUtils.CalculateLowestPoint(part.Transform);
-    }
+    public float FindLowestPoint() => DraggedObject is { } part ? ObjectUtils.CalculateLowestPoint(part.Transform) : float.NaN;
 
     /// <summary>The whole part in hand lies over the platform (every renderer, height ignored).</summary>
-    public bool IsInBuildPlatform()
-    {
-        var part = DraggedObject;
-        if (part is null) return false;
-        foreach (var r in part.GetComponentsInHierarchy<MeshRenderer>())
-            if (r.Mesh is not null && !IsInBuildPlatform(r)) return false;
-        return true;
-    }
+    public bool IsInBuildPlatform() => DraggedObject is { } part && Placement.IsInside(part);
 
-    public bool IsInBuildPlatform(MeshRenderer renderer)
-    {
-        var p = PlatformBounds();
-        var b = renderer.WorldBounds;
-        return b.Max.X <= p.Max.X && b.Min.X >= p.Min.X && b.Min.Z >= p.Min.Z && b.Max.Z <= p.Max.Z;
-    }
+    public bool IsInBuildPlatform(MeshRenderer renderer) => Placement.IsInside(renderer);
 
-    public bool IsInBuildPlatform(Vector3 point)
-    {
-        var p = PlatformBounds();
-        return p.Min.X <= point.X && point.X <= p.Max.X && p.Min.Z <= point.Z && point.Z <= p.Max.Z;
-    }
+    public bool IsInBuildPlatform(Vector3 point) => Placement.IsInside(point);
 
     /// <summary>Refreshes the menu and colour when the part in hand moved onto or off the platform.</summary>
     public void CheckIsOnPlatform()
@@ -975,6 +815,8 @@ public sealed class CarBuilder : Component
         UpdateBuildMenu();
         CheckIsOnPlatform();
     }
+
+    private PlacementGeometry Placement => _placement ??= new PlacementGeometry(PlatformBounds);
 
     private Bounds PlatformBounds()
     {

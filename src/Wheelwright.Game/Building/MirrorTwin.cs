@@ -34,6 +34,9 @@ public static class MirrorTwin
     /// <summary>Whether a part at this world position stands on the centre plane.</summary>
     public static bool IsOnCentrePlane(Transform car, Vector3 position) => MathF.Abs(car.InverseTransformPoint(position).X) < CENTRE_TOLERANCE;
 
+    /// <summary>The point moved across to the centre plane, along the car's left-right axis.</summary>
+    public static Vector3 OnCentrePlane(Transform car, Vector3 position) => car.TransformPoint(car.InverseTransformPoint(position) with { X = 0 });
+
     /// <summary>Where a point fixed to the part lands once the part stands at the twin's pose.</summary>
     public static Vector3 MovePoint(Transform part, Vector3 point, Vector3 twinPosition, Quaternion twinRotation) =>
         twinPosition + Vector3.Transform(Vector3.Transform(point - part.Position, Quaternion.Inverse(part.Rotation)), twinRotation);

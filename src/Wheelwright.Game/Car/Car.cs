@@ -20,7 +20,7 @@ public sealed class Car : Component
     public const float SNAP_POINT_COLLIDER_RADIUS = 0.05f;
     public const float HEIGHT_ADJUST_TIME = 0.5f;
 
-    private static Car? _instance;
+    private static readonly WorldLocal<Car> InstanceSlot = new();
 
     /// <summary>Template of one car body.</summary>
     public SceneObject? carBodyTemplate;
@@ -47,7 +47,7 @@ public sealed class Car : Component
     private Routine? _heightRoutine;
     private Vector3? _heightTarget;
 
-    public static Car? Instance() => _instance.Exists() ? _instance : null;
+    public static Car? Instance() => InstanceSlot.Value is { IsDestroyed: false } live ? live : null;
 
     /// <summary>The current drive bodies, largest group first.</summary>
     public IReadOnlyList<CarBody> CarBodies => _carBodies;
@@ -56,7 +56,7 @@ public sealed class Car : Component
     private Transform Bodies => bodies ?? throw new InvalidOperationException("The car has no bodies container.");
     private InventoryManager Inventory => (_inventoryManager ??= InventoryManager.Instance()) ?? throw new InvalidOperationException("The level has no inventory.");
 
-    protected override void OnCreated() => _instance = this;
+    protected override void OnCreated() => InstanceSlot.Set(World, this);
 
     protected override void OnFirstFrame()
     {
@@ -66,7 +66,7 @@ public sealed class Car : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(InstanceSlot.Of(World), this)) InstanceSlot.Set(World, null);
     }
 
     // ---- modes ----

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Wheelwright.Engine;
 
 namespace Wheelwright.Game.Cloud;
@@ -15,11 +16,11 @@ public static class AccountLink
     /// <summary>The linked id and user name, or null when this install plays on its own account.</summary>
     public static (string CustomId, string UserName)? Read()
     {
-        if (DeviceIdentifier.Folder is not { } folder) return _unsaved;
+        if (DeviceIdentifier.Folder is not { } folder) return UnsavedLink;
         var path = Path.Combine(folder, FileName);
         try
         {
-            if (!File.Exists(path)) return _unsaved;
+            if (!File.Exists(path)) return UnsavedLink;
             var lines = File.ReadAllLines(path);
             // A damaged file falls back to the install's own account rather than sending junk as a login.
             if (lines.Length >= 2 && DeviceIdentifier.IsValid(lines[0].Trim()) is { } id && lines[1].Trim() is { Length: > 0 } name)
@@ -44,7 +45,7 @@ public static class AccountLink
         ArgumentNullException.ThrowIfNull(userName);
         if (DeviceIdentifier.Folder is not { } folder)
         {
-            _unsaved = (customId, userName);
+            UnsavedLink = (customId, userName);
             return false;
         }
         try
@@ -55,7 +56,7 @@ public static class AccountLink
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             GameWorld.Current?.Log.Warning($"The account link could not be kept in '{folder}': {ex.Message}");
-            _unsaved = (customId, userName);
+            UnsavedLink = (customId, userName);
             return false;
         }
     }
@@ -63,7 +64,7 @@ public static class AccountLink
     /// <summary>Drops the link: the next login is the install's own account again.</summary>
     public static void Forget()
     {
-        _unsaved = null;
+        UnsavedLink = null;
         if (DeviceIdentifier.Folder is not { } folder) return;
         try { File.Delete(Path.Combine(folder, FileName)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -72,6 +73,15 @@ public static class AccountLink
         }
     }
 
-    // Without a writable data folder the link lasts as long as the process.
-    private static (string CustomId, string UserName)? _unsaved;
+    // Without a writable data folder the link lasts as long as the world (the run of the game).
+    private static readonly WorldLocal<StrongBox<(string CustomId, string UserName)?>> Unsaved = new(() => new(null));
+
+    private static (string CustomId, string UserName)? UnsavedLink
+    {
+        get => Unsaved.Value?.Value;
+        set
+        {
+            if (Unsaved.Value is { } box) box.Value = value;
+        }
+    }
 }

@@ -44,8 +44,14 @@ public sealed class AnalyticsUploader : IDisposable
     /// <summary>Where the id of the last accepted event is kept.</summary>
     public string MarkPath => _file.FilePath + ".sent";
 
-    /// <summary>The uploader of the game's analytics file, made by the first <see cref="StartShared"/>.</summary>
-    public static AnalyticsUploader? Shared { get; private set; }
+    private static readonly WorldLocal<AnalyticsUploader> Uploaders = new();
+
+    /// <summary>The uploader of the current world's analytics file, made by the first <see cref="StartShared"/>.</summary>
+    public static AnalyticsUploader? Shared
+    {
+        get => Uploaders.Value;
+        private set => Uploaders.Value = value;
+    }
 
     /// <summary>
     /// Starts sending the game's analytics file (<see cref="Analytics.Recorder"/>) with a logged-in client; called

@@ -1,4 +1,5 @@
 using Wheelwright.Cloud;
+using Wheelwright.Engine;
 using Wheelwright.Game.Core;
 
 namespace Wheelwright.Game.Cloud;
@@ -18,8 +19,14 @@ public sealed class CloudConnection
         _client = client;
     }
 
-    /// <summary>The connection the cloud manager uses; set at start-up. Without one every call fails as offline.</summary>
-    public static CloudConnection? Current { get; set; }
+    private static readonly WorldLocal<CloudConnection> Connections = new();
+
+    /// <summary>The current world's connection; set at start-up. Without one every call fails as offline.</summary>
+    public static CloudConnection? Current
+    {
+        get => Connections.Value;
+        set => Connections.Value = value;
+    }
 
     /// <summary>The client once the backend has started; null before that, or without a backend.</summary>
     public static CloudClient? ReadyClient => Current?._client is { IsCompletedSuccessfully: true } client ? client.Result : null;

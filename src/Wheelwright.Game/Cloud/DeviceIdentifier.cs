@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Wheelwright.Engine;
 
 namespace Wheelwright.Game.Cloud;
 
@@ -10,43 +11,54 @@ public static class DeviceIdentifier
 {
     public const string FileName = "device-id";
 
-    private static string? _id;
-    private static string? _folder;
+    // Each world is an install of its own (tests side by side play as different players).
+    private static readonly WorldLocal<State> PerWorld = new(() => new State());
 
-    /// <summary>Where the id is kept (the game's data folder); without one the id lives only as long as the process.</summary>
+    private static State Here => PerWorld.Value ?? throw new InvalidOperationException("No game world is running.");
+
+    /// <summary>Where the id is kept (the game's data folder); without one the id lives only as long as the world.</summary>
     public static string? Folder
     {
-        get => _folder;
+        get => Here.Folder;
         set
         {
-            _folder = value;
-            _id = null;
+            var here = Here;
+            here.Folder = value;
+            here.Id = null;
         }
     }
 
     /// <summary>The id of this install, made and written (atomically) the first time it is asked for.</summary>
     public static string Get()
     {
-        if (_id is not null) return _id;
-        if (_folder is null) return _id = NewId();
-        var path = Path.Combine(_folder, FileName);
+        var here = Here;
+        if (here.Id is not null) return here.Id;
+        if (here.Folder is null) return here.Id = NewId();
+        return here.Id = KeptIn(here.Folder, out here.LastError);
+    }
+
+    /// <summary>The id kept in a data folder; made and written there when the folder has none, or a spoiled one.</summary>
+    internal static string KeptIn(string folder, out string? error)
+    {
+        error = null;
+        var path = Path.Combine(folder, FileName);
         try
         {
-            if (File.Exists(path) && IsValid(File.ReadAllText(path).Trim()) is { } stored) return _id = stored;
+            if (File.Exists(path) && IsValid(File.ReadAllText(path).Trim()) is { } stored) return stored;
             var id = NewId();
             WriteAtomically(path, id);
-            return _id = id;
+            return id;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // An unwritable data folder still lets this run play online, as a player of its own.
-            LastError = $"The device id could not be kept in '{path}': {ex.Message}";
-            return _id = NewId();
+            error = $"The device id could not be kept in '{path}': {ex.Message}";
+            return NewId();
         }
     }
 
     /// <summary>Why the last id could not be kept on disk, for the log; null when it was.</summary>
-    public static string? LastError { get; private set; }
+    public static string? LastError => Here.LastError;
 
     internal static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
@@ -62,4 +74,11 @@ public static class DeviceIdentifier
     // A file edited by hand into something else is replaced rather than sent to the backend.
     internal static string? IsValid(string text) =>
         text.Length == 32 && text.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f') ? text : null;
+
+    private sealed class State
+    {
+        public string? Id;
+        public string? Folder;
+        public string? LastError;
+    }
 }

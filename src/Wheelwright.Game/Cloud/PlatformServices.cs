@@ -1,4 +1,5 @@
 using System.Collections;
+using Wheelwright.Engine;
 
 namespace Wheelwright.Game.Cloud;
 
@@ -8,8 +9,14 @@ namespace Wheelwright.Game.Cloud;
 /// </summary>
 public static class PlatformServices
 {
-    /// <summary>The environment the services were started for, or null before they were.</summary>
-    public static string? Environment { get; private set; }
+    private static readonly WorldLocal<string> Environments = new();
+
+    /// <summary>The environment the services were started for in the current world, or null before they were.</summary>
+    public static string? Environment
+    {
+        get => Environments.Value;
+        private set => Environments.Value = value;
+    }
 
     public static bool IsInitialized => Environment is not null;
 

@@ -8,7 +8,7 @@ public sealed class ApplicationStartup : Component
 {
     internal static readonly string[] StartingLevels = { "Adventure", "TheCity", "TrainingGrounds", "Quest1", "PerformanceTest" };
 
-    private static ApplicationStartup? _instance;
+    private static readonly WorldLocal<ApplicationStartup> InstanceSlot = new();
 
     /// <summary>Service objects that start inactive and are switched on by start-up, in order.</summary>
     public List<SceneObject> singletons = new();
@@ -28,10 +28,10 @@ public sealed class ApplicationStartup : Component
     protected override void OnCreated()
     {
         MainThreadDispatcher.initDispatcher(false);
-        if (!_instance.Exists())
+        if (!InstanceSlot.Of(World).Exists())
         {
             SceneObject.SetActive(true);
-            _instance = this;
+            InstanceSlot.Set(World, this);
             Init();
         }
         else
@@ -41,7 +41,7 @@ public sealed class ApplicationStartup : Component
             foreach (var s in singletons) if (s.Exists()) s.Destroy();
         }
         if (startupLevel.Exists()) startupLevel.LoadLevel();
-        else if (!string.IsNullOrEmpty(menuScene) && ReferenceEquals(_instance, this))
+        else if (!string.IsNullOrEmpty(menuScene) && ReferenceEquals(InstanceSlot.Of(World), this))
         {
             var world = World;
             Schedule("OpenMenu", titleSeconds, () => SceneLoader.Load(world, menuScene));

@@ -10,46 +10,144 @@ namespace Wheelwright.Game.Core;
 /// </summary>
 public static class GameEvents
 {
-    public static event Action StartBuild = delegate { };
-    public static event Action OpenBuildMenu = delegate { };
-    public static event Action PlaceCarPart = delegate { };
-    public static event Action StartDrive = delegate { };
+    // Each world hears only its own moments: the handler lists live on the world.
+    private static readonly WorldLocal<Handlers> PerWorld = new(() => new Handlers());
+
+    private static Handlers Hub() => PerWorld.Value ?? throw new InvalidOperationException("No game world is running.");
+
+    public static event Action StartBuild
+    {
+        add => Hub().StartBuild += value;
+        remove => Hub().StartBuild -= value;
+    }
+
+    public static event Action OpenBuildMenu
+    {
+        add => Hub().OpenBuildMenu += value;
+        remove => Hub().OpenBuildMenu -= value;
+    }
+
+    public static event Action PlaceCarPart
+    {
+        add => Hub().PlaceCarPart += value;
+        remove => Hub().PlaceCarPart -= value;
+    }
+
+    public static event Action StartDrive
+    {
+        add => Hub().StartDrive += value;
+        remove => Hub().StartDrive -= value;
+    }
+
     /// <summary>A pickable part was picked, just before it goes.</summary>
-    public static event Action<Pickable> ItemPicked = delegate { };
+    public static event Action<Pickable> ItemPicked
+    {
+        add => Hub().ItemPicked += value;
+        remove => Hub().ItemPicked -= value;
+    }
 
     /// <summary>A pickable part lit up because the vehicle came close.</summary>
-    public static event Action<Pickable> ItemAvailableToPick = delegate { };
-    public static event Action<ModelData> ModelLoaded = delegate { };
-    public static event Action AdStarted = delegate { };
-    public static event Action AdFinished = delegate { };
-    public static event Action GalleryLoadingStarted = delegate { };
-    public static event Action GalleryLoadingFinished = delegate { };
-    public static event Action GalleryPublishStarted = delegate { };
-    public static event Action GalleryPublishFinished = delegate { };
-    public static event Action CarLoadingStarted = delegate { };
-    public static event Action CarLoadingFinished = delegate { };
+    public static event Action<Pickable> ItemAvailableToPick
+    {
+        add => Hub().ItemAvailableToPick += value;
+        remove => Hub().ItemAvailableToPick -= value;
+    }
 
-    public static void InvokeStartBuild() => StartBuild();
-    public static void InvokeOpenBuildMenu() => OpenBuildMenu();
-    public static void InvokePlaceCarPart() => PlaceCarPart();
-    public static void InvokeStartDrive() => StartDrive();
+    public static event Action<ModelData> ModelLoaded
+    {
+        add => Hub().ModelLoaded += value;
+        remove => Hub().ModelLoaded -= value;
+    }
 
-    public static void InvokeItemPicked(Pickable pickable) => ItemPicked(pickable);
-    public static void InvokeItemAvailableToPick(Pickable pickable) => ItemAvailableToPick(pickable);
+    public static event Action AdStarted
+    {
+        add => Hub().AdStarted += value;
+        remove => Hub().AdStarted -= value;
+    }
+
+    public static event Action AdFinished
+    {
+        add => Hub().AdFinished += value;
+        remove => Hub().AdFinished -= value;
+    }
+
+    public static event Action GalleryLoadingStarted
+    {
+        add => Hub().GalleryLoadingStarted += value;
+        remove => Hub().GalleryLoadingStarted -= value;
+    }
+
+    public static event Action GalleryLoadingFinished
+    {
+        add => Hub().GalleryLoadingFinished += value;
+        remove => Hub().GalleryLoadingFinished -= value;
+    }
+
+    public static event Action GalleryPublishStarted
+    {
+        add => Hub().GalleryPublishStarted += value;
+        remove => Hub().GalleryPublishStarted -= value;
+    }
+
+    public static event Action GalleryPublishFinished
+    {
+        add => Hub().GalleryPublishFinished += value;
+        remove => Hub().GalleryPublishFinished -= value;
+    }
+
+    public static event Action CarLoadingStarted
+    {
+        add => Hub().CarLoadingStarted += value;
+        remove => Hub().CarLoadingStarted -= value;
+    }
+
+    public static event Action CarLoadingFinished
+    {
+        add => Hub().CarLoadingFinished += value;
+        remove => Hub().CarLoadingFinished -= value;
+    }
+
+
+    public static void InvokeStartBuild() => PerWorld.Value?.StartBuild?.Invoke();
+    public static void InvokeOpenBuildMenu() => PerWorld.Value?.OpenBuildMenu?.Invoke();
+    public static void InvokePlaceCarPart() => PerWorld.Value?.PlaceCarPart?.Invoke();
+    public static void InvokeStartDrive() => PerWorld.Value?.StartDrive?.Invoke();
+
+    public static void InvokeItemPicked(Pickable pickable) => PerWorld.Value?.ItemPicked?.Invoke(pickable);
+    public static void InvokeItemAvailableToPick(Pickable pickable) => PerWorld.Value?.ItemAvailableToPick?.Invoke(pickable);
 
     /// <summary>Sends "Game"/"ModelLoaded" with an empty message first, then raises the event.</summary>
     public static void InvokeModelLoaded(ModelData modelData)
     {
         GameWorld.Current?.Signals.Send(SignalNames.GameCategoryUpper, SignalNames.ModelLoaded, "");
-        ModelLoaded(modelData);
+        PerWorld.Value?.ModelLoaded?.Invoke(modelData);
     }
 
-    public static void InvokeAdStarted() => AdStarted();
-    public static void InvokeAdFinished() => AdFinished();
-    public static void InvokeGalleryLoadingStarted() => GalleryLoadingStarted();
-    public static void InvokeGalleryLoadingFinished() => GalleryLoadingFinished();
-    public static void InvokeGalleryPublishStarted() => GalleryPublishStarted();
-    public static void InvokeGalleryPublishFinished() => GalleryPublishFinished();
-    public static void InvokeCarLoadingStarted() => CarLoadingStarted();
-    public static void InvokeCarLoadingFinished() => CarLoadingFinished();
+    public static void InvokeAdStarted() => PerWorld.Value?.AdStarted?.Invoke();
+    public static void InvokeAdFinished() => PerWorld.Value?.AdFinished?.Invoke();
+    public static void InvokeGalleryLoadingStarted() => PerWorld.Value?.GalleryLoadingStarted?.Invoke();
+    public static void InvokeGalleryLoadingFinished() => PerWorld.Value?.GalleryLoadingFinished?.Invoke();
+    public static void InvokeGalleryPublishStarted() => PerWorld.Value?.GalleryPublishStarted?.Invoke();
+    public static void InvokeGalleryPublishFinished() => PerWorld.Value?.GalleryPublishFinished?.Invoke();
+    public static void InvokeCarLoadingStarted() => PerWorld.Value?.CarLoadingStarted?.Invoke();
+    public static void InvokeCarLoadingFinished() => PerWorld.Value?.CarLoadingFinished?.Invoke();
+
+    private sealed class Handlers
+    {
+        public Action? StartBuild = delegate { };
+        public Action? OpenBuildMenu = delegate { };
+        public Action? PlaceCarPart = delegate { };
+        public Action? StartDrive = delegate { };
+        public Action<Pickable>? ItemPicked = delegate { };
+        public Action<Pickable>? ItemAvailableToPick = delegate { };
+        public Action<ModelData>? ModelLoaded = delegate { };
+        public Action? AdStarted = delegate { };
+        public Action? AdFinished = delegate { };
+        public Action? GalleryLoadingStarted = delegate { };
+        public Action? GalleryLoadingFinished = delegate { };
+        public Action? GalleryPublishStarted = delegate { };
+        public Action? GalleryPublishFinished = delegate { };
+        public Action? CarLoadingStarted = delegate { };
+        public Action? CarLoadingFinished = delegate { };
+    }
 }

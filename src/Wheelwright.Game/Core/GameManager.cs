@@ -21,7 +21,7 @@ public sealed class GameManager : Component
     public const float DRIVE_PITCH = 30f;
     public const float DRIVE_DISTANCE = 25f;
 
-    private static GameManager? _instance;
+    private static readonly WorldLocal<GameManager> InstanceSlot = new();
 
     public Car.Car? car;
     public CarBuilder? carBuilder;
@@ -48,8 +48,8 @@ public sealed class GameManager : Component
     /// <summary>The level's controller; falls back to the first one in the loaded scenes.</summary>
     public static GameManager? Instance()
     {
-        if (!_instance.Exists()) _instance = GameWorld.Current?.FindFirst<GameManager>();
-        return _instance.Exists() ? _instance : null;
+        if (!InstanceSlot.Value.Exists() && GameWorld.Current is { } world) InstanceSlot.Set(world, world.FindFirst<GameManager>());
+        return InstanceSlot.Value is { IsDestroyed: false } live ? live : null;
     }
 
     /// <summary>Raised after every change of <see cref="gameState"/>, with the new state.</summary>
@@ -59,7 +59,7 @@ public sealed class GameManager : Component
 
     protected override void OnFirstFrame()
     {
-        _instance = this;
+        InstanceSlot.Set(World, this);
         _inputManager = InputManager.Instance();
         if (!introCamera.Exists()) StartRoutine(StartBuildModeInNextFrame());
         if (_inputManager is not null) _inputManager.driveEnabled = false;
@@ -71,7 +71,7 @@ public sealed class GameManager : Component
     {
         if (winChecker.Exists()) winChecker.OnWin -= WinLevel;
         if (startCountDown.Exists()) startCountDown.OnCountDownFinished -= StartPlaying;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(InstanceSlot.Of(World), this)) InstanceSlot.Set(World, null);
     }
 
     private System.Collections.IEnumerator StartBuildModeInNextFrame()

@@ -2,18 +2,21 @@ using Wheelwright.Engine;
 
 namespace Wheelwright.Game.Core;
 
-/// <summary>Registers its object under an id in a process-wide registry and, by default, keeps it across scene loads.</summary>
+/// <summary>Registers its object under an id in its world's registry and, by default, keeps it across scene loads.</summary>
 public sealed class Singleton : Component
 {
     public bool isSingleton = true;
     public string singletonId = "";
     public bool dontDestroyOnLoad = true;
 
-    public static Dictionary<string, Singleton> SingletonsMap { get; } = new(StringComparer.Ordinal);
+    private static readonly WorldLocal<Dictionary<string, Singleton>> Maps = new(() => new(StringComparer.Ordinal));
+
+    /// <summary>The current world's registry.</summary>
+    public static Dictionary<string, Singleton> SingletonsMap => Maps.Value ?? throw new InvalidOperationException("No game world is running.");
 
     /// <summary>The live registration for an id, or null (a destroyed holder counts as none).</summary>
     public static Singleton? GetInstance(string singletonId) =>
-        SingletonsMap.TryGetValue(singletonId, out var s) && s.Exists() ? s : null;
+        Maps.Value is { } map && map.TryGetValue(singletonId, out var s) && s.Exists() ? s : null;
 
     protected override void OnCreated()
     {
@@ -26,14 +29,15 @@ public sealed class Singleton : Component
                 SceneObject.Destroy();
                 return;
             }
-            SingletonsMap[singletonId] = this;
+            Maps.Of(World)![singletonId] = this;
         }
         if (dontDestroyOnLoad) SceneObject.DontDestroyOnLoad();
     }
 
     protected override void OnDestroyed()
     {
-        if (SingletonsMap.TryGetValue(singletonId, out var s) && ReferenceEquals(s, this)) SingletonsMap.Remove(singletonId);
+        var map = Maps.Of(World)!;
+        if (map.TryGetValue(singletonId, out var s) && ReferenceEquals(s, this)) map.Remove(singletonId);
     }
 
     internal static string DuplicateMessage(string id, string objectName) =>

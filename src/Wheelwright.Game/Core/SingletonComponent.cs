@@ -8,10 +8,10 @@ namespace Wheelwright.Game.Core;
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    private static T? _instance;
+    private static readonly WorldLocal<T> InstanceSlot = new();
 
     /// <summary>The live instance, or null (a destroyed instance reads as none, so the next one can take over).</summary>
-    public static T? Instance => _instance.Exists() ? _instance : null;
+    public static T? Instance => InstanceSlot.Value is { IsDestroyed: false } live ? live : null;
 
     protected sealed override void OnCreated()
     {
@@ -21,7 +21,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             SceneObject.Destroy();
             return;
         }
-        _instance = GetComponent<T>();
+        InstanceSlot.Set(World, GetComponent<T>());
         OnSingletonCreated();
     }
 

@@ -10,7 +10,7 @@ namespace Wheelwright.Game.Driving;
 /// </summary>
 public sealed class InputManager : Component
 {
-    private static InputManager? _instance;
+    private static readonly WorldLocal<InputManager> InstanceSlot = new();
 
     /// <summary>Driving inputs are applied (set by the game flow when the countdown ends, cleared when it stops).</summary>
     public bool driveEnabled;
@@ -36,9 +36,9 @@ public sealed class InputManager : Component
     /// <summary>The orbit camera; the pointer may turn it while driving only when it is not steering or giving throttle.</summary>
     public CameraController? cameraController;
 
-    public static InputManager? Instance() => _instance.Exists() ? _instance : null;
+    public static InputManager? Instance() => InstanceSlot.Value is { IsDestroyed: false } live ? live : null;
 
-    protected override void OnCreated() => _instance = this;
+    protected override void OnCreated() => InstanceSlot.Set(World, this);
 
     protected override void OnFirstFrame()
     {
@@ -86,6 +86,6 @@ public sealed class InputManager : Component
     protected override void OnDestroyed()
     {
         World.Signals.Disconnect(SignalNames.GameCategoryUpper, SignalNames.TriggerBoostersStart, OnBoosterTriggered);
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(InstanceSlot.Of(World), this)) InstanceSlot.Set(World, null);
     }
 }

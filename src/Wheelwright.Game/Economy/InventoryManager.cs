@@ -16,7 +16,7 @@ public sealed class InventoryManager : Component
     public const string NotEnoughItemsMessage = "Not enough items.";
     public const string ItemNotFoundPrefix = "Item not found: ";
 
-    private static InventoryManager? _instance;
+    private static readonly WorldLocal<InventoryManager> InstanceSlot = new();
 
     public bool AllowCloudItems;
     public bool AllowShopItems;
@@ -57,13 +57,13 @@ public sealed class InventoryManager : Component
     /// <summary>How many times the selector list was built (for the drawer's tests and tools).</summary>
     public int ListBuilds { get; private set; }
 
-    public static InventoryManager? Instance() => _instance.Exists() ? _instance : null;
+    public static InventoryManager? Instance() => InstanceSlot.Value is { IsDestroyed: false } live ? live : null;
 
-    protected override void OnCreated() => _instance = this;
+    protected override void OnCreated() => InstanceSlot.Set(World, this);
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(InstanceSlot.Of(World), this)) InstanceSlot.Set(World, null);
         StopWaitingForPlayerData();
     }
 

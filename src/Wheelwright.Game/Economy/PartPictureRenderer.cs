@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Ui.Images;
@@ -19,7 +20,7 @@ public sealed class PartPictureRenderer : Component
     public static readonly Vector3 StudioOrigin = new(-5000f, -2000f, -5000f);
     public const float STUDIO_SPACING = 40f;
 
-    private static int _nextSpot;
+    private static readonly WorldLocal<StrongBox<int>> NextSpot = new(() => new StrongBox<int>());
 
     public RawImage? image;
     public Engine.Camera? camera;
@@ -56,7 +57,7 @@ public sealed class PartPictureRenderer : Component
     {
         if (_inStudio || camera is null) return;
         _inStudio = true;
-        int spot = Interlocked.Increment(ref _nextSpot);
+        int spot = Interlocked.Increment(ref NextSpot.Of(World)!.Value);
         camera.Transform.Position = StudioOrigin + new Vector3(spot % 100, spot / 100 % 100, spot / 10000) * STUDIO_SPACING;
         camera.Transform.Rotation = Quaternion.Identity;
         camera.CullingMask = 1 << LayerConstants.BUTTON_MODEL_LAYER;

@@ -5,16 +5,16 @@ namespace Wheelwright.Game.Items;
 /// <summary>The part catalogue as a lookup by id.</summary>
 public sealed class ItemsManager : Component
 {
-    private static ItemsManager? _instance;
+    private static readonly WorldLocal<ItemsManager> InstanceSlot = new();
 
     public List<ItemData> items = new();
     private readonly Dictionary<string, ItemData> _itemsById = new(StringComparer.Ordinal);
 
-    public static ItemsManager? Instance() => _instance.Exists() ? _instance : null;
+    public static ItemsManager? Instance() => InstanceSlot.Value is { IsDestroyed: false } live ? live : null;
 
     protected override void OnCreated()
     {
-        _instance = this;
+        InstanceSlot.Set(World, this);
         _itemsById.Clear();
         foreach (var item in items)
             if (!_itemsById.TryAdd(item.ItemId, item))

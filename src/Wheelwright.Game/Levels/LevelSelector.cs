@@ -22,7 +22,8 @@ public sealed class LevelSelector : Component
     /// <summary>The player's place on the level's online leaderboard, over the picture.</summary>
     public LevelCardOnlinePlace? onlinePlace;
 
-    private static readonly Dictionary<string, Texture2D> Pictures = new(StringComparer.Ordinal);
+    // Read once per world, kept across scene loads.
+    private static readonly WorldLocal<Dictionary<string, Texture2D>> Pictures = new(() => new(StringComparer.Ordinal));
 
     public bool IsLocked { get; private set; }
 
@@ -90,7 +91,8 @@ public sealed class LevelSelector : Component
     {
         ArgumentNullException.ThrowIfNull(world);
         if (level is null || string.IsNullOrEmpty(level.levelImage)) return null;
-        if (Pictures.TryGetValue(level.levelImage, out var cached)) return cached;
+        var pictures = Pictures.Of(world)!;
+        if (pictures.TryGetValue(level.levelImage, out var cached)) return cached;
         var root = world.Assets?.Root ?? AssetDatabase.FindDefaultRoot();
         var path = Path.Combine(root, level.levelImage);
         if (!File.Exists(path))
@@ -98,7 +100,7 @@ public sealed class LevelSelector : Component
             world.Log.Warning($"Level {level.levelId}: no picture at {level.levelImage}.");
             return null;
         }
-        try { return Pictures[level.levelImage] = PngReader.Load(path); }
+        try { return pictures[level.levelImage] = PngReader.Load(path); }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             world.Log.Warning($"Level {level.levelId}: picture {level.levelImage} cannot be read ({ex.Message}).");

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
 
@@ -13,7 +14,7 @@ public sealed class LevelShortcuts : Component
     public Action? build;
 
     // The view that opens on a switch updates in the same frame and must not switch straight back.
-    private static long _lastSwitchFrame = -1;
+    private static readonly WorldLocal<StrongBox<long>> LastSwitchFrame = new(() => new StrongBox<long>(-1));
     private Func<Key, bool>? _keyTaker;
 
     protected override void OnEnabled()
@@ -41,8 +42,9 @@ public sealed class LevelShortcuts : Component
 
     private void Switch()
     {
-        if (Time.FrameCount == _lastSwitchFrame) return;
-        _lastSwitchFrame = Time.FrameCount;
+        var last = LastSwitchFrame.Of(World)!;
+        if (Time.FrameCount == last.Value) return;
+        last.Value = Time.FrameCount;
         (drive ?? build)?.Invoke();
     }
 }

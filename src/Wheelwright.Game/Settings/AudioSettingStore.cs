@@ -11,7 +11,7 @@ public sealed class AudioSettingStore : Component
     public const float DefaultMusicVolume = -40f;
     public const float DefaultUiVolume = -10f;
 
-    private static AudioSettingStore? instance;
+    private static readonly WorldLocal<AudioSettingStore> InstanceSlot = new();
 
     /// <summary>The mixer holding the volume parameters; the world's mixer when not set.</summary>
     public AudioMixer? audioMixer;
@@ -19,18 +19,18 @@ public sealed class AudioSettingStore : Component
     /// <summary>The last key read.</summary>
     public string channelName = "";
 
-    public static AudioSettingStore? Instance => instance.Exists() ? instance : null;
+    public static AudioSettingStore? Instance => InstanceSlot.Value is { IsDestroyed: false } live ? live : null;
 
     private AudioMixer Mixer => audioMixer ??= World.Audio;
 
     protected override void OnCreated()
     {
-        if (Instance is not null && !ReferenceEquals(instance, this))
+        if (Instance is not null && !ReferenceEquals(InstanceSlot.Of(World), this))
         {
             SceneObject.Destroy();
             return;
         }
-        instance = this;
+        InstanceSlot.Set(World, this);
     }
 
     protected override void OnFirstFrame()
@@ -53,7 +53,7 @@ public sealed class AudioSettingStore : Component
 
     protected override void OnDisabled()
     {
-        if (!ReferenceEquals(instance, this)) return;
+        if (!ReferenceEquals(InstanceSlot.Of(World), this)) return;
         SaveAudioVolume(MusicVolume);
         SaveAudioVolume(UIVolume);
         PreferencesStore.Shared.Save();

@@ -13,8 +13,14 @@ public static class SteeringPreference
     public const string SteeringWheel = "steeringWheel";
     public const string Keyboard = "keyboard";
 
+    private static readonly WorldLocal<Action<SteeringType>> Listeners = new();
+
     /// <summary>Raised after a new layout has been stored; the driver's input follows it.</summary>
-    public static event Action<SteeringType>? Changed;
+    public static event Action<SteeringType>? Changed
+    {
+        add => Listeners.Value += value;
+        remove => Listeners.Value -= value;
+    }
 
     public static SteeringType Read() => PreferencesStore.Shared.GetString(Key, "") switch
     {
@@ -33,6 +39,6 @@ public static class SteeringPreference
             _ => SteeringWheel,
         });
         PreferencesStore.Shared.Save();
-        Changed?.Invoke(type);
+        Listeners.Value?.Invoke(type);
     }
 }

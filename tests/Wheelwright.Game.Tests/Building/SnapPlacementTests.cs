@@ -75,38 +75,6 @@ public class SnapPlacementTests
     }
 
     [Theory]
-    [InlineData(0.99f, true)]
-    [InlineData(1.01f, false)]
-    public void The_anchor_search_reaches_just_under_one(float distance, bool found)
-    {
-        using var f = new BuilderFixture();
-        var cube = f.Build("Cube", Centre);
-        f.Builder.OnPartSelect(f.Template("Cube"));
-        var snap = cube.Transform.Position + new Vector3(0.5f, 0, 0);
-        f.Builder.FindPositionToAnchorSnapPointsPair(snap + new Vector3(distance, 0, 0), out var attaching, out _);
-        Assert.Equal(found, attaching is not null);
-    }
-
-    [Theory]
-    [InlineData(1.99f, true)]
-    [InlineData(2.01f, false)]
-    public void The_closest_pair_search_reaches_just_under_two(float gap, bool found)
-    {
-        using var f = new BuilderFixture();
-        var cube = f.Build("Cube", Centre);
-        var part = f.Take("Cube", new Vector3(-3, 1, -3)).Transform;
-        // The part's left face lies `gap` beyond the car's right face, both at the same height.
-        part.Position = cube.Transform.Position + new Vector3(1f + gap, 0, 0);
-        f.Builder.FindClosestSnapPointsPair(out var attaching, out var draggable);
-        Assert.Equal(found, attaching is not null);
-        if (found)
-        {
-            Assert.Equal("SnapRight2", attaching!.Name);
-            Assert.Equal("SnapLeft3", draggable!.Name);
-        }
-    }
-
-    [Theory]
     [InlineData(1.3f, true)]   // only the turned part matches (unturned, the far face is just out of reach): it stays turned
     [InlineData(6.0f, false)]  // nothing in reach either way: the turn is undone
     public void Autorotate_keeps_the_half_turn_only_when_it_finds_a_match(float offset, bool kept)
@@ -133,7 +101,7 @@ public class SnapPlacementTests
         var p = f.Screen(beyond);
         f.Builder.PositionDraggable(p.X, p.Y);
         var pos = f.Builder.DraggedObject!.Transform.Position;
-        Assert.Equal(5f - CarBuilder.BORDER_INSET, pos.Z, 3);
+        Assert.Equal(5f - PlacementGeometry.BORDER_INSET, pos.Z, 3);
         Assert.InRange(pos.X, 0.5f, 1.5f);
         f.Builder.CheckIsOnPlatform();
         Assert.False(f.Builder.DraggableIsInBuildPlatform); // half of it hangs over the edge

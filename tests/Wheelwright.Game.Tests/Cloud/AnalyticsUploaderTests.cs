@@ -127,6 +127,7 @@ public class AnalyticsUploaderTests
     [Fact]
     public async Task The_shared_uploader_sends_the_game_recorder_in_the_background()
     {
+        using var t = new GameTestWorld();
         using var folder = new EventFolder();
         var before = Analytics.Recorder;
         Analytics.Recorder = folder.Recorder;

@@ -17,6 +17,7 @@ public class CloudAuthenticationTests
     [InlineData("email", "racer", "secret1", "", "", "Username or Password is invalid. Check credentails and try again")]
     public void Account_operations_refuse_bad_input_with_their_message_and_send_nothing(string operation, string user, string pass1, string pass2, string email, string message)
     {
+        using var t = new GameTestWorld();
         using var backend = CloudTestBackend.Offline();
         var failures = new List<(string, MessageDisplayStyle)>();
         Action<string, MessageDisplayStyle> onFail = (text, style) => failures.Add((text, style));

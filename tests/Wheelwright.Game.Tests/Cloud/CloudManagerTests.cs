@@ -71,13 +71,13 @@ public class CloudManagerTests
     public void Game_events_kept_while_offline_go_to_the_backend_once_logged_in()
     {
         using var backend = CloudTestBackend.Start();
+        using var t = new GameTestWorld();
         var previous = Analytics.Recorder;
         var file = new JsonLinesAnalytics(Path.Combine(backend.Folder, "analytics.jsonl"));
         Analytics.Recorder = file;
         try
         {
             Analytics.Record("level_start", new Dictionary<string, object> { ["level"] = "Quest1" });
-            using var t = new GameTestWorld();
             var cloud = t.CloudWorld();
             cloud.DoUserAction(_ => { }, null);
 

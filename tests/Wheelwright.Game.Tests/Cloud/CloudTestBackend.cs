@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Wheelwright.Cloud;
 using Wheelwright.Cloud.Server;
+using Wheelwright.Engine;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
 using Xunit;
@@ -9,22 +10,37 @@ namespace Wheelwright.Game.Tests.Cloud;
 
 /// <summary>
 /// A real backend on 127.0.0.1 (a fresh SQLite file, seeded) that the game's cloud code is pointed at, with a
-/// count of the requests the game sent. <see cref="Offline"/> points the game at a closed port instead.
+/// count of the requests the game sent. <see cref="Offline"/> points the game at a closed port instead. The test's
+/// world is pointed at it, whether it was made before the backend or after (<see cref="ConnectNewWorld"/>).
 /// </summary>
 internal sealed class CloudTestBackend : IDisposable
 {
+    // The backend of the running test, for the worlds it makes later; tests side by side each see their own.
+    private static readonly AsyncLocal<CloudTestBackend?> OfThisTest = new();
+
     private readonly CloudServerHandle? _server;
     private readonly IDisposable? _process;
     private readonly string _folder;
+    private readonly TimeSpan _timeout;
 
-    private CloudTestBackend(CloudServerHandle? server, Uri url, string folder, IDisposable? process = null)
+    private CloudTestBackend(CloudServerHandle? server, Uri url, string folder, IDisposable? process = null, TimeSpan? timeout = null)
     {
         _server = server;
         _process = process;
         _folder = folder;
+        _timeout = timeout ?? TimeSpan.FromSeconds(10);
         Url = url;
-        DeviceIdentifier.Folder = folder;
-        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(url, TimeSpan.FromSeconds(10), Requests)));
+        OfThisTest.Value = this;
+        if (GameWorld.Current is not null) Connect();
+    }
+
+    /// <summary>Points the current world (just made) at the test's backend, if the test started one.</summary>
+    public static void ConnectNewWorld() => OfThisTest.Value?.Connect();
+
+    private void Connect()
+    {
+        DeviceIdentifier.Folder = _folder;
+        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(Url, _timeout, Requests)));
     }
 
     public Uri Url { get; }
@@ -103,9 +119,7 @@ internal sealed class CloudTestBackend : IDisposable
         tcp.Start();
         listener = tcp;
         var url = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)tcp.LocalEndpoint).Port}");
-        var backend = new CloudTestBackend(null, url, Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName);
-        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(url, timeout, backend.Requests)));
-        return backend;
+        return new CloudTestBackend(null, url, Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName, timeout: timeout);
     }
 
     /// <summary>Nothing listens on port 1: every request is refused.</summary>
@@ -114,13 +128,15 @@ internal sealed class CloudTestBackend : IDisposable
 
     /// <summary>
     /// Points the game at this backend through a new connection, as a new run of the game would be: replies to
-    /// requests of the old one are dropped.
+    /// requests of the old one are dropped. Between worlds it has nothing to do: the next world connects anew.
     /// </summary>
-    public void Reconnect() =>
-        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(Url, TimeSpan.FromSeconds(10), Requests)));
+    public void Reconnect()
+    {
+        if (GameWorld.Current is not null) Connect();
+    }
 
     /// <summary>A client of the test's own, calling back at once, logged in as the game's player of this install.</summary>
-    public CloudClient PlayerClient() => PlayerClient(DeviceIdentifier.Get());
+    public CloudClient PlayerClient() => PlayerClient(DeviceIdentifier.KeptIn(_folder, out _));
 
     /// <summary>A client of the test's own, calling back at once, logged in by a custom id (made on first use).</summary>
     public CloudClient PlayerClient(string customId)
@@ -136,8 +152,12 @@ internal sealed class CloudTestBackend : IDisposable
 
     public void Dispose()
     {
-        CloudConnection.Current = null;
-        DeviceIdentifier.Folder = null;
+        if (ReferenceEquals(OfThisTest.Value, this)) OfThisTest.Value = null;
+        if (GameWorld.Current is not null)
+        {
+            CloudConnection.Current = null;
+            DeviceIdentifier.Folder = null;
+        }
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _process?.Dispose();
         try { Directory.Delete(_folder, true); }

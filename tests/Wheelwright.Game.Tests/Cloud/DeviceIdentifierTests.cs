@@ -8,6 +8,7 @@ public class DeviceIdentifierTests
     [Fact]
     public void The_install_id_is_made_once_kept_in_the_data_folder_and_a_spoiled_file_is_replaced()
     {
+        using var t = new GameTestWorld();
         var folder = Directory.CreateTempSubdirectory("wheelwright-id-").FullName;
         try
         {

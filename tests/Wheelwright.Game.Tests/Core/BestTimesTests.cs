@@ -9,6 +9,7 @@ public class BestTimesTests
     [Fact]
     public void A_level_keeps_the_faster_of_its_old_and_new_times_and_survives_a_reload()
     {
+        using var t = new GameTestWorld();
         var file = Path.Combine(Path.GetTempPath(), "wheelwright-best-" + Guid.NewGuid().ToString("N") + ".json");
         try
         {
@@ -27,7 +28,6 @@ public class BestTimesTests
         finally
         {
             File.Delete(file);
-            PreferencesStore.Shared = new PreferencesStore();
         }
     }
 
@@ -37,7 +37,7 @@ public class BestTimesTests
     [InlineData(0.0004)]
     public void A_run_of_no_length_is_not_a_time(double seconds)
     {
-        PreferencesStore.Shared = new PreferencesStore();
+        using var t = new GameTestWorld();
         Assert.False(BestTimes.Record("Quest1", TimeSpan.FromSeconds(seconds)));
         Assert.Null(BestTimes.Get("Quest1"));
     }
@@ -49,7 +49,8 @@ public class BestTimesTests
     [InlineData("float")]
     public void A_stored_value_that_is_no_time_counts_as_none(string kind)
     {
-        var store = PreferencesStore.Shared = new PreferencesStore();
+        using var t = new GameTestWorld();
+        var store = PreferencesStore.Shared;
         const string key = "level.Quest1.bestTimeMs";
         if (kind == "text") store.SetString(key, "fast");
         else if (kind == "negative") store.SetInt(key, -500);

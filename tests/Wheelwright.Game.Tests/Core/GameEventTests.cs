@@ -69,6 +69,7 @@ public class GameEventTests
     [MemberData(nameof(HubEvents))]
     public void A_hub_event_whose_listeners_left_raises_without_calling_them(string name, Action<Action> subscribe, Action<Action> unsubscribe, Action raise)
     {
+        using var t = new GameTestWorld();
         int heard = 0;
         Action listener = () => heard++;
         Assert.Null(Record.Exception(raise));
@@ -79,5 +80,23 @@ public class GameEventTests
         Assert.Null(Record.Exception(raise));
 
         Assert.True(heard == 1, $"{name}: heard {heard} times, expected once");
+    }
+
+    [Fact]
+    public void Each_world_hears_only_the_moments_raised_in_it()
+    {
+        using var first = new GameTestWorld();
+        int heardInFirst = 0;
+        GameEvents.PlaceCarPart += () => heardInFirst++;
+        using (var second = new GameTestWorld())
+        {
+            int heardInSecond = 0;
+            GameEvents.PlaceCarPart += () => heardInSecond++;
+            GameEvents.InvokePlaceCarPart();
+            Assert.Equal((0, 1), (heardInFirst, heardInSecond));
+        }
+        first.World.MakeCurrent();
+        GameEvents.InvokePlaceCarPart();
+        Assert.Equal(1, heardInFirst);
     }
 }

@@ -99,4 +99,31 @@ public class MainThreadDispatcherTests
         log.Add("ran");
         yield break;
     }
+
+    [Fact]
+    public async Task Work_handed_over_from_a_task_runs_in_the_world_that_started_it_and_a_world_that_ended_takes_none()
+    {
+        using var first = new GameTestWorld();
+        MainThreadDispatcher.initDispatcher(false);
+        var ran = new List<string>();
+        var fromFirst = Task.Run(() => MainThreadDispatcher.executeInUpdate(() => ran.Add("first")));
+        using var second = new GameTestWorld();
+        MainThreadDispatcher.initDispatcher(false);
+        await Task.Run(() => MainThreadDispatcher.executeInUpdate(() => ran.Add("second")));
+        await fromFirst;
+
+        second.Step();
+        Assert.Equal(["second"], ran);
+        first.Step();
+        Assert.Equal(["second", "first"], ran);
+
+        var ended = new GameTestWorld();
+        ended.Dispose();
+        // A reply that arrives after its game closed is dropped, not run by the next world.
+        await Task.Run(() => MainThreadDispatcher.executeInUpdate(() => ran.Add("late")));
+        second.World.MakeCurrent();
+        second.Step();
+        first.Step();
+        Assert.Equal(2, ran.Count);
+    }
 }

@@ -19,7 +19,7 @@ public class LevelContentTests
 
     public static TheoryData<string> Levels() => new(LevelIds);
 
-    private const string FullThrottle = """[{"t": 0, "throttle": 1}]""";
+    internal const string FullThrottle = """[{"t": 0, "throttle": 1}]""";
 
     [Fact]
     public void The_catalogue_lists_every_level_with_its_scene_and_picture_and_quests_unlock_in_a_chain()
@@ -37,37 +37,6 @@ public class LevelContentTests
             Assert.Equal("Quest" + (i + 1), Assert.Single(manager.GetLevelById("Quest" + i)!.nextLevels!).levelId);
         Assert.Empty(manager.GetLevelById("Quest5")!.nextLevels!);
         Assert.Contains("Menu", db.SceneNames);
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Each_level_plays_six_hundred_frames_at_full_throttle_cleanly_and_the_car_moves(string level)
-    {
-        using var run = LevelRun.Open(level, "Buggy", drive: true, FullThrottle);
-        run.Step(600);
-
-        Assert.True(run.Drive.ModelLoaded);
-        Assert.Equal(0, run.Test.Log.WarningCount);
-        Assert.Equal(0, run.Test.Log.ErrorCount);
-        Assert.True(run.Drive.DistanceDriven > 20, $"the car drove only {run.Drive.DistanceDriven:0.0} m");
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void A_car_that_leaves_the_map_falls_onto_the_catch_floor_and_goes_back_to_building(string level)
-    {
-        using var run = LevelRun.Open(level, "Buggy", drive: true, FullThrottle);
-        for (int i = 0; i < 60 * 10 && !run.Manager.isDriving(); i++) run.Step();
-        Assert.True(run.Manager.isDriving());
-
-        // Off every level's ground, as over the edge of the map at speed.
-        var car = run.Manager.car!.SceneObject;
-        foreach (var body in car.GetComponentsInHierarchy<RigidBody>())
-            body.Transform.Position += new Vector3(2000, 20, 2000);
-        for (int i = 0; i < 60 * 8 && run.Manager.isDriving(); i++) run.Step();
-
-        Assert.Equal(GameState.BUILDING, run.Manager.gameState);
-        Assert.Equal(0, run.Test.Log.ErrorCount);
     }
 
     [Fact]

@@ -20,8 +20,8 @@ internal sealed class GalleryPlayer : IDisposable
 
     public GalleryPlayer(string installFolder, string? name, bool logIn = true)
     {
-        DeviceIdentifier.Folder = installFolder;
         Models = new ModelsFixture();
+        DeviceIdentifier.Folder = installFolder;
         MainThreadDispatcher.initDispatcher(false);
         // The title data may switch on adverts before a gallery load: short ones keep the tests quick.
         Adverts = World.FindFirst<AdvertService>()!;

@@ -6,7 +6,7 @@ namespace Wheelwright.Game.Runs;
 /// </summary>
 public static class RunInput
 {
-    public const int SCALE = 256;
+    public const int SCALE = 100;
 
     /// <summary>The nearest recordable value, limited to −1 … 1 (NaN counts as 0).</summary>
     public static float Quantize(float value) => FromUnits(ToUnits(value));

@@ -1,0 +1,22 @@
+using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Levels;
+using Wheelwright.Game.Runs;
+
+namespace Wheelwright;
+
+/// <summary>Plays a recorded run again in a headless world of its own, with a memory-only store: no player's data is touched.</summary>
+internal static class HeadlessReplay
+{
+    public static RunReplayResult Play(RunRecording recording, AssetDatabase assets, ILogger log)
+    {
+        PreferencesStore.Shared = new PreferencesStore();
+        using var world = new GameWorld(log, new HeadlessRenderer()) { Assets = assets };
+        GameContent.Register(world, assets);
+        UiSystem.For(world);
+        var level = assets.GetTemplate("Common").GetComponent<LevelManager>()?.levels.FirstOrDefault(l => l.levelId == recording.LevelId);
+        if (level is null || !world.HasScene(level.scene)) return new RunReplayResult(recording.LevelId, null, null, 0, $"there is no level {recording.LevelId}");
+        world.LoadSceneNow(level.scene);
+        return RunReplay.Play(world, recording);
+    }
+}

@@ -23,7 +23,8 @@ internal sealed class EmbeddedCloud : IDisposable
     public Task<Uri> BaseUrl { get; }
 
     /// <summary>Takes the shared server's address, or starts the embedded server in the background.</summary>
-    public static EmbeddedCloud Start(GameOptions options, string? seedFile, EngineLogger log)
+    /// <param name="runVerifier">Replays the runs of quest scores; the embedded server verifies them as a standalone one does.</param>
+    public static EmbeddedCloud Start(GameOptions options, string? seedFile, EngineLogger log, IRunVerifier? runVerifier)
     {
         if (options.CloudUrl is { } shared)
         {
@@ -31,7 +32,7 @@ internal sealed class EmbeddedCloud : IDisposable
             return new EmbeddedCloud(Task.FromResult(shared), null);
         }
         var dbPath = Path.Combine(options.DataFolder, "cloud.db");
-        var server = Task.Run(() => CloudServerHost.StartEmbeddedAsync(dbPath, seedFile, new ForwardingLoggerProvider(log)));
+        var server = Task.Run(() => CloudServerHost.StartEmbeddedAsync(dbPath, seedFile, new ForwardingLoggerProvider(log), runVerifier: runVerifier));
         var url = server.ContinueWith(t =>
         {
             if (t.IsFaulted)

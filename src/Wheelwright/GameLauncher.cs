@@ -53,7 +53,7 @@ internal static class GameLauncher
 
         log.Info($"Wheelwright starting: scene {scene}, data in {options.DataFolder}");
         var seed = Path.Combine(assets.Root, "cloud", "seed.json");
-        var cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log);
+        var cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log, new ReplayRunVerifier(assets));
         DeviceIdentifier.Folder = options.DataFolder;
         CloudConnection.Current = new CloudConnection(cloud.BaseUrl.ContinueWith(
             t => CloudConnection.CreateClient(t.Result, CloudTimeout), TaskScheduler.Default));

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Wheelwright.Engine;
 using System.Text.Json;
 using Wheelwright.Cloud.Server;
 
@@ -67,6 +68,7 @@ internal static class ServerCommand
             try
             {
                 settings = CloudServerConfiguration.Load(commandLine, Environment.GetEnvironmentVariables());
+                if (settings.VerifyRuns == true) settings.RunVerifier = new ReplayRunVerifier(new AssetDatabase(AssetDatabase.FindDefaultRoot()));
             }
             catch (Exception e) when (e is ArgumentException or FormatException or IOException or JsonException or UnauthorizedAccessException)
             {

@@ -1,0 +1,85 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Wheelwright.Engine;
+using Wheelwright.Engine.Physics;
+using Wheelwright.Engine.Ui;
+using Wheelwright.Game.Core;
+using Wheelwright.Game.Levels;
+using Wheelwright.Game.Runs;
+
+namespace Wheelwright.Benchmarks.Levels;
+
+/// <summary>
+/// Verifying a run: a demo run's recording replayed headless (level loaded, vehicle built, every step driven to the
+/// finish) against a plain headless run of the same level with the same vehicle and script. Divide a replay's time by
+/// the run's play time (Quest1 12.3 s, Quest5 28.1 s) for the cost of verification: the target is 0.05 or less.
+/// Both with Jitter's deterministic solver, which quest runs need, and with its regular one, for that mode's cost.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class ReplayBenchmarks
+{
+    private const float Dt = 1f / 60f;
+
+    private AssetDatabase _assets = null!;
+    private string _model = null!;
+    private string _script = null!;
+    private RunRecording _recording = null!;
+
+    [Params("Quest1", "Quest5")]
+    public string Level { get; set; } = "Quest1";
+
+    [Params(true, false)]
+    public bool Deterministic { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PreferencesStore.Shared = new PreferencesStore();
+        _assets = new AssetDatabase(AssetDatabase.FindDefaultRoot());
+        ComponentTypes.Register(typeof(HeadlessDrive).Assembly);
+        ComponentTypes.Register(typeof(UiSystem).Assembly);
+        ComponentTypes.Register(typeof(RigidBody).Assembly);
+        _model = File.ReadAllText(Path.Combine(_assets.Root, "models", "Buggy.txt"));
+        _script = File.ReadAllText(Path.Combine(_assets.Root, "runs", Level + ".json"));
+        PhysicsSettings.Project.Deterministic = Deterministic;
+        using var world = Open();
+        _recording = PlayLive(world) ?? throw new InvalidOperationException($"the {Level} demo did not win");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => PhysicsSettings.Project.Deterministic = true;
+
+    private GameWorld Open()
+    {
+        var world = new GameWorld(new Logger(console: false)) { Assets = _assets };
+        _assets.RegisterScenes(world);
+        UiSystem.For(world);
+        world.LoadSceneNow(Level);
+        return world;
+    }
+
+    private RunRecording? PlayLive(GameWorld world)
+    {
+        using var drive = HeadlessDrive.Start(world, _model, drive: true, _script);
+        for (int i = 0; i < 60 * 60 && GameManager.Instance()?.gameState != GameState.WIN; i++)
+        {
+            world.Tick(Dt);
+            drive.OnFrame();
+        }
+        return world.FindFirst<RunRecorder>()?.LastWin;
+    }
+
+    [Benchmark(Baseline = true, Description = "Plain headless run")]
+    public RunRecording? PlainRun()
+    {
+        using var world = Open();
+        return PlayLive(world);
+    }
+
+    [Benchmark(Description = "Replay of its recording")]
+    public RunReplayResult Replay()
+    {
+        using var world = Open();
+        return RunReplay.Play(world, _recording);
+    }
+}

@@ -19,7 +19,8 @@ internal sealed class RunsCore(StatisticsCore statistics, RunVerification verifi
         bool verified = false;
         if (verification.Verifier is { } verifier && verifier.NeedsProof(request.StatisticName))
         {
-            var verdict = await verification.Queue!.RunAsync(c => verifier.VerifyAsync(request.StatisticName, request.Recording, c), ct);
+            // A run once taken is replayed and stored even when its sender stops waiting (the game quit): the win was real.
+            var verdict = await verification.Queue!.RunAsync(c => verifier.VerifyAsync(request.StatisticName, request.Recording, c), CancellationToken.None);
             if (!verdict.Verified)
             {
                 log.LogWarning("Run of {Player} for {Statistic} refused: {Reason}", caller.PlayerId, request.StatisticName, verdict.Reason);
@@ -30,7 +31,7 @@ internal sealed class RunsCore(StatisticsCore statistics, RunVerification verifi
             value = verdict.Value;
             verified = true;
         }
-        await statistics.UpdateAsync(caller, new UpdatePlayerStatisticsRequest([new StatisticUpdate(request.StatisticName, value)]), ct);
+        await statistics.UpdateAsync(caller, new UpdatePlayerStatisticsRequest([new StatisticUpdate(request.StatisticName, value)]), verified ? CancellationToken.None : ct);
         return new SubmitRunResult(value, verified);
     }
 

@@ -67,6 +67,7 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
             yield return start.Current;
         }
         World.Log.Info($"Platform services started ({PlatformServices.Environment}).");
+        InitializeIap();
     }
 
     public void Login(Action<LoginResult>? resultCallback, Action<CloudError>? errorCallback)

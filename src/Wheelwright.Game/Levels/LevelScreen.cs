@@ -23,6 +23,7 @@ public sealed class LevelScreen : Component
     public const string DriveCaption = "Drive";
     public const string BuildCaption = "Build";
     public const string WinTitle = "Level complete!";
+    public const string LeaderboardCaption = "Leaderboard";
 
     public GameManager? gameManager;
     public LevelUI? levelUI;
@@ -75,6 +76,11 @@ public sealed class LevelScreen : Component
         }
         if (countdown && gameManager is not null) gameManager.startCountDown = CountDown(scene, theme);
         if (uiManager is not null) uiManager.winMenu = WinMenu(scene, theme);
+        if (gameManager is { isQuest: true })
+        {
+            if (uiManager is not null) uiManager.questScoreDialog = QuestScoreDialog.Build(scene, menuScene);
+            LeaderboardDialog.Build(scene);
+        }
         if (tutorial) Tutorial(scene, theme);
         PauseScreen.Build(scene, menuScene);
         if (cameraController is not null && speedTracker is not null)
@@ -110,6 +116,9 @@ public sealed class LevelScreen : Component
         var row = header.Group("Buttons").Size(412, 40);
         row.HorizontalLayout(spacing: theme.Spacing);
         row.Button("Menu", () => SceneLoader.Load(World, menuScene), ButtonStyle.Secondary).Size(120, 40);
+        var leaderboard = row.Button(LeaderboardCaption, () => UiManager.Instance()?.ShowLeaderboard(), ButtonStyle.Secondary, "LeaderboardButton").Size(170, 40);
+        leaderboard.SceneObject.SetActive(false);
+        if (levelUI is not null) levelUI.LeaderboardButton = leaderboard.SceneObject;
         _buildMenu?.keepClearOf.Add(header.RectTransform);
 
         var driveButton = canvas.Button(DriveCaption + "  →", () => gameManager?.StartDriveMode(), ButtonStyle.Primary, "DriveButton")

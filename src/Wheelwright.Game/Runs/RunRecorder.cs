@@ -24,7 +24,7 @@ public sealed class RunRecorder : Component
     public RunRecording? Current => _current;
 
     /// <summary>The last run that won the level, finish and score filled in.</summary>
-    public RunRecording? LastWin { get; private set; }
+    public RunRecording? LastWin { get; internal set; }
 
     protected override void OnFirstFrame()
     {

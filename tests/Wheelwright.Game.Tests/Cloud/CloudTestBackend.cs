@@ -31,7 +31,13 @@ internal sealed class CloudTestBackend : IDisposable
     public string Folder => _folder;
 
     /// <summary>The game's seed, or one with the given catalogue (and no leaderboards) in place of its own.</summary>
-    public static CloudTestBackend Start(JsonArray? catalog = null)
+    public static CloudTestBackend Start(JsonArray? catalog = null) => Start(catalog, null, null);
+
+    /// <summary>As <see cref="Start(JsonArray?)"/>, with a daily cap on self-credited coins and a clock of the test's own.</summary>
+    public static CloudTestBackend Start(JsonArray? catalog, long? dailyCoinCreditLimit, TimeProvider? time) => Start(catalog, dailyCoinCreditLimit, time, null);
+
+    /// <summary>As <see cref="Start(JsonArray?)"/>, verifying recorded runs with <paramref name="runVerifier"/>.</summary>
+    public static CloudTestBackend Start(JsonArray? catalog, long? dailyCoinCreditLimit, TimeProvider? time, IRunVerifier? runVerifier)
     {
         var folder = Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName;
         var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Car.GameContent.AssetsRoot, "cloud", "seed.json")))!.AsObject();
@@ -49,6 +55,10 @@ internal sealed class CloudTestBackend : IDisposable
             SeedFile = seedPath,
             RequestLog = false,
             PasswordHashIterations = 1000,
+            DailyCoinCreditLimit = dailyCoinCreditLimit ?? new CloudServerSettings().DailyCoinCreditLimit,
+            Time = time ?? TimeProvider.System,
+            VerifyRuns = runVerifier is not null,
+            RunVerifier = runVerifier,
         }).GetAwaiter().GetResult();
         return new CloudTestBackend(server, server.BaseUrl, folder);
     }
@@ -68,6 +78,13 @@ internal sealed class CloudTestBackend : IDisposable
     /// <summary>Nothing listens on port 1: every request is refused.</summary>
     public static CloudTestBackend Offline() =>
         new(null, new Uri("http://127.0.0.1:1"), Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName);
+
+    /// <summary>
+    /// Points the game at this backend through a new connection, as a new run of the game would be: replies to
+    /// requests of the old one are dropped.
+    /// </summary>
+    public void Reconnect() =>
+        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(Url, TimeSpan.FromSeconds(10), Requests)));
 
     /// <summary>A client of the test's own, calling back at once, logged in as the game's player of this install.</summary>
     public CloudClient PlayerClient()
@@ -97,6 +114,12 @@ internal sealed class CloudTestBackend : IDisposable
 
         public RequestCounter() : base(new SocketsHttpHandler()) { }
 
+        /// <summary>A reply body of the test's own for a path (null: the server answers), as a backend that ignores the request would.</summary>
+        public Func<string, string?>? Answer { get; set; }
+
+        /// <summary>Requests whose path this accepts fail as a dropped connection would, without reaching the server.</summary>
+        public Func<string, bool>? Refuse { get; set; }
+
         public int Count
         {
             get { lock (_paths) return _paths.Count; }
@@ -109,7 +132,11 @@ internal sealed class CloudTestBackend : IDisposable
 
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
-            lock (_paths) _paths.Add(request.RequestUri!.AbsolutePath);
+            var path = request.RequestUri!.AbsolutePath;
+            lock (_paths) _paths.Add(path);
+            if (Refuse?.Invoke(path) == true) throw new HttpRequestException("refused by the test: " + path);
+            if (Answer?.Invoke(path) is { } body)
+                return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") });
             return base.SendAsync(request, ct);
         }
     }

@@ -12,7 +12,7 @@ public class RunRecordingSerializerTests
 
     // Full throttle for 120 steps, then a boost press and a right steer for 30, then fire and let go for 10; throttle
     // and steer as changes from the run before.
-    private const string INPUT = "[120,256,0,0, 30,0,128,1, 10,-256,-128,2]";
+    private const string INPUT = "[120,100,0,0, 30,0,50,1, 10,-100,-50,2]";
 
     // Two poses: the first as is, the second as a difference from it.
     private const string POSES = "[100,50,-200,0,0,0,1000, 1,0,25,0,707,0,-293]";
@@ -34,7 +34,7 @@ public class RunRecordingSerializerTests
         Assert.Equal(155, run.FinishStep);
         Assert.Equal(1234.5, run.Score);
         Assert.Equal(
-            [new InputRun(120, 256, 0, InputPresses.None), new InputRun(30, 256, 128, InputPresses.Boost), new InputRun(10, 0, 0, InputPresses.Fire)],
+            [new InputRun(120, 100, 0, InputPresses.None), new InputRun(30, 100, 50, InputPresses.Boost), new InputRun(10, 0, 0, InputPresses.Fire)],
             run.Input);
         Assert.Equal(160, run.InputSteps);
         Assert.Equal([new RunPose(100, 50, -200, 0, 0, 0, 1000), new RunPose(101, 50, -175, 0, 707, 0, 707)], run.Poses);
@@ -47,10 +47,10 @@ public class RunRecordingSerializerTests
     {
         var run = RunRecordingSerializer.Read(Text());
 
-        Assert.Equal((256, 0, InputPresses.None), run.StepAt(0));
-        Assert.Equal((256, 0, InputPresses.None), run.StepAt(119));
-        Assert.Equal((256, 128, InputPresses.Boost), run.StepAt(120));
-        Assert.Equal((256, 128, InputPresses.None), run.StepAt(121));
+        Assert.Equal((100, 0, InputPresses.None), run.StepAt(0));
+        Assert.Equal((100, 0, InputPresses.None), run.StepAt(119));
+        Assert.Equal((100, 50, InputPresses.Boost), run.StepAt(120));
+        Assert.Equal((100, 50, InputPresses.None), run.StepAt(121));
         Assert.Equal((0, 0, InputPresses.Fire), run.StepAt(150));
         Assert.Equal((0, 0, InputPresses.None), run.StepAt(160));
     }
@@ -59,21 +59,21 @@ public class RunRecordingSerializerTests
     public void Steps_added_one_by_one_join_runs_until_the_input_changes_or_a_button_is_pressed()
     {
         var run = new RunRecording();
-        for (int i = 0; i < 5; i++) run.AddStep(256, 0, InputPresses.None);
-        run.AddStep(256, 0, InputPresses.Fire);
-        run.AddStep(256, 0, InputPresses.None);
+        for (int i = 0; i < 5; i++) run.AddStep(100, 0, InputPresses.None);
+        run.AddStep(100, 0, InputPresses.Fire);
+        run.AddStep(100, 0, InputPresses.None);
         run.AddStep(-3, 7, InputPresses.None);
 
-        Assert.Equal([new InputRun(5, 256, 0, InputPresses.None), new InputRun(2, 256, 0, InputPresses.Fire), new InputRun(1, -3, 7, InputPresses.None)], run.Input);
+        Assert.Equal([new InputRun(5, 100, 0, InputPresses.None), new InputRun(2, 100, 0, InputPresses.Fire), new InputRun(1, -3, 7, InputPresses.None)], run.Input);
     }
 
     [Fact]
     public void What_is_written_reads_back_the_same_and_a_run_without_a_finish_keeps_none()
     {
         var run = new RunRecording { LevelId = "Quest4", Vehicle = VEHICLE, FinishStep = 3, Score = 0.1 + 0.2 };
-        run.AddStep(256, -256, InputPresses.Boost | InputPresses.Fire);
-        run.AddStep(-128, 1, InputPresses.None);
-        run.AddStep(-128, 1, InputPresses.None);
+        run.AddStep(100, -100, InputPresses.Boost | InputPresses.Fire);
+        run.AddStep(-50, 1, InputPresses.None);
+        run.AddStep(-50, 1, InputPresses.None);
         for (int i = 0; i < 4; i++) run.AddStep(0, 0, InputPresses.None);
         run.Poses.Add(RunPose.From(new Vector3(-3.5f, 0.25f, 1200f), Quaternion.CreateFromYawPitchRoll(1f, 0.2f, -0.1f)));
         run.Poses.Add(RunPose.From(new Vector3(-3.4f, 0.2f, 1201f), Quaternion.Identity));
@@ -121,7 +121,7 @@ public class RunRecordingSerializerTests
         { "negative finish", Text(finishStep: "-1"), "finishStep" },
         { "no input", Text(payload: "{\"input\":[],\"poses\":[]}"), "input" },
         { "a run of no steps", Text(payload: "{\"input\":[0,0,0,0],\"poses\":[]}"), "input run 0" },
-        { "throttle beyond full", Text(payload: "{\"input\":[5,256,0,0, 5,1,0,0],\"poses\":[]}"), "input run 1" },
+        { "throttle beyond full", Text(payload: "{\"input\":[5,100,0,0, 5,1,0,0],\"poses\":[]}"), "input run 1" },
         { "an unknown button", Text(payload: "{\"input\":[5,0,0,4],\"poses\":[]}"), "input run 0" },
         { "a run of three numbers", Text(payload: "{\"input\":[5,0,0],\"poses\":[]}"), "input must hold 4" },
         { "a fraction", Text(payload: "{\"input\":[5,0.5,0,0],\"poses\":[]}"), "0.5" },

@@ -22,9 +22,12 @@ internal sealed class EmbeddedCloud : IDisposable
     /// <summary>The server's address once it is known; faults when the embedded server could not start.</summary>
     public Task<Uri> BaseUrl { get; }
 
-    /// <summary>Takes the shared server's address, or starts the embedded server in the background.</summary>
+    /// <summary>
+    /// Takes the shared server's address, or starts the embedded server in the background and calls
+    /// <paramref name="onReady"/> (on a worker thread) once it takes requests.
+    /// </summary>
     /// <param name="runVerifier">Replays the runs of quest scores; the embedded server verifies them as a standalone one does.</param>
-    public static EmbeddedCloud Start(GameOptions options, string? seedFile, EngineLogger log, IRunVerifier? runVerifier)
+    public static EmbeddedCloud Start(GameOptions options, string? seedFile, EngineLogger log, IRunVerifier? runVerifier, Action? onReady = null)
     {
         if (options.CloudUrl is { } shared)
         {
@@ -42,6 +45,7 @@ internal sealed class EmbeddedCloud : IDisposable
                 throw new InvalidOperationException(reason);
             }
             log.Info($"Cloud backend: embedded at {t.Result.BaseUrl} with {dbPath}");
+            onReady?.Invoke();
             return t.Result.BaseUrl;
         }, TaskScheduler.Default);
         return new EmbeddedCloud(url, server);

@@ -24,9 +24,16 @@ internal sealed class RunReport
         ["frameMsMedian"] = Math.Round(clock.Percentile(0.5), 3),
         ["frameMsP99"] = Math.Round(clock.Percentile(0.99), 3),
         ["cloud"] = CloudState(),
+        ["dialogs"] = Dialogs(world),
         ["leaderboard"] = LeaderboardState(world),
         ["render"] = render.ToJson(world.RenderSettings),
     });
+
+    /// <summary>The dialogs on screen at the end, each as its name and first text, oldest first.</summary>
+    private static JsonArray Dialogs(GameWorld world) => new(UiSystem.For(world).Popups.Open
+        .Where(p => p.IsVisible)
+        .Select(p => (JsonNode)new JsonObject { ["name"] = p.PopupName, ["text"] = p.Labels.Count > 0 ? p.Labels[0].Text : null })
+        .ToArray());
 
     /// <summary>What the run knew of the player's account at the end; null without a cloud manager.</summary>
     private static JsonObject? CloudState() => CloudManager.Instance is not { } cloud ? null : new JsonObject

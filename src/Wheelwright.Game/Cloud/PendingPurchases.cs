@@ -86,7 +86,8 @@ public sealed class PendingPurchases
 
     private static bool IsValid(StorePurchase? p) =>
         p is { TransactionId: { Length: > 0 and <= 64 } id, ProductId: { Length: > 0 and <= 64 } product }
-        && id.All(char.IsAsciiLetterOrDigit) && product.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
+        && id.All(char.IsAsciiLetterOrDigit) && product.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-')
+        && p.PaidAt != default;
 
     private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 }

@@ -7,7 +7,8 @@ namespace Wheelwright.Game.Cloud;
 /// <summary>
 /// The desktop's stand-in for a phone's store: it sells consumable products for nothing, asking on a screen of its
 /// own that says so. A paid purchase stays pending (kept in the data folder) until the game confirms it, and the
-/// pending ones are delivered again each time the store starts, as real stores do. Main thread only.
+/// pending ones are delivered again each time the store starts, as real stores do, until they are refunded
+/// unconfirmed after <see cref="RefundAfter"/>. Main thread only.
 /// </summary>
 public sealed class TestStore : IStoreController
 {
@@ -19,15 +20,23 @@ public sealed class TestStore : IStoreController
     /// <summary>Names the answer the test store gives (ask, confirm, cancel, fail); asking is the default.</summary>
     public const string AnswerVariable = "WHEELWRIGHT_TEST_STORE";
 
+    /// <summary>
+    /// A purchase left unconfirmed this long is refunded and never delivered again, as phone stores do. The backend
+    /// remembers a credit's transaction id for longer, so a delivery within this time never credits twice.
+    /// </summary>
+    public static readonly TimeSpan RefundAfter = TimeSpan.FromDays(3);
+
     private readonly GameWorld _world;
     private readonly IStoreListener _listener;
     private readonly IReadOnlyList<StoreProduct> _products;
     private readonly PendingPurchases _pending;
     private readonly StoreAnswer _answer;
+    private readonly TimeProvider _time;
     private Popup? _asking;
 
-    private TestStore(GameWorld world, IStoreListener listener, IReadOnlyList<StoreProduct> products, PendingPurchases pending, StoreAnswer answer)
+    private TestStore(GameWorld world, IStoreListener listener, IReadOnlyList<StoreProduct> products, PendingPurchases pending, StoreAnswer answer, TimeProvider time)
     {
+        _time = time;
         _world = world;
         _listener = listener;
         _products = products;
@@ -41,15 +50,23 @@ public sealed class TestStore : IStoreController
     /// Starts the store for <paramref name="listener"/>, which gets the controller and then, one by one, the
     /// purchases still pending from earlier runs.
     /// </summary>
-    public static TestStore Initialize(GameWorld world, IStoreListener listener, IReadOnlyList<StoreProduct> products, string? folder, StoreAnswer answer)
+    public static TestStore Initialize(GameWorld world, IStoreListener listener, IReadOnlyList<StoreProduct> products, string? folder,
+        StoreAnswer answer, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(listener);
         ArgumentNullException.ThrowIfNull(products);
-        var store = new TestStore(world, listener, products, new PendingPurchases(folder, world.Log), answer);
+        var store = new TestStore(world, listener, products, new PendingPurchases(folder, world.Log), answer, time ?? TimeProvider.System);
         listener.OnInitialized(store);
+        var now = store._time.GetUtcNow();
         foreach (var purchase in store._pending.All.ToArray())
         {
+            if (now - purchase.PaidAt > RefundAfter)
+            {
+                world.Log.Warning($"Store: the purchase {purchase.TransactionId} of {purchase.ProductId}, paid {purchase.PaidAt:u}, was never confirmed and is refunded.");
+                store._pending.Remove(purchase);
+                continue;
+            }
             world.Log.Info($"Store: delivering the pending purchase {purchase.TransactionId} of {purchase.ProductId} again.");
             store.Deliver(purchase);
         }
@@ -120,7 +137,7 @@ public sealed class TestStore : IStoreController
 
     private void Pay(StoreProduct product)
     {
-        var purchase = new StorePurchase(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), product.Id);
+        var purchase = new StorePurchase(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), product.Id, _time.GetUtcNow());
         // Kept before the game hears of it: whatever happens from here on, the next start delivers it again.
         if (!_pending.Add(purchase)) _world.Log.Warning("Store: the purchase is kept only until the game closes.");
         _world.Log.Info($"Store: purchase {purchase.TransactionId} of {product.Id} paid.");

@@ -19,7 +19,7 @@ public sealed class AdvertOverlay : Component
     public const string SkipInPrefix = "Skip in ";
     public const string Brand = "Wheelwright";
 
-    private const float CardWidth = 900, CardHeight = 420, PictureSize = 372, Margin = 24;
+    private const float CardWidth = 900, CardHeight = 420, PictureSize = 372, Margin = 24, HeadlineTop = 46, HeadlineHeight = 140, BodyHeight = 130;
 
     public View? view;
     public Label? kindLabel;
@@ -152,18 +152,26 @@ public sealed class AdvertOverlay : Component
             if (partRenderer is not null) partRenderer.freeze = true;
         }
         // Without a picture the text takes the whole card.
-        if (textColumn is not null)
-        {
-            float left = level || part ? Margin * 2 + PictureSize : Margin * 2;
-            textColumn.Place(AnchorPreset.TopLeft, new Vector2(CardWidth - left - Margin * 2, CardHeight - Margin * 2), new Vector2(left, Margin));
-        }
+        float left = level || part ? Margin * 2 + PictureSize : Margin * 2;
+        float width = CardWidth - left - Margin * 2;
+        textColumn?.Place(AnchorPreset.TopLeft, new Vector2(width, CardHeight - Margin * 2), new Vector2(left, Margin));
+        PlaceBodyUnderHeadline(width);
+    }
+
+    // The text starts under the headline's last line, however many lines it wraps to.
+    private void PlaceBodyUnderHeadline(float width)
+    {
+        if (headline is null || body is null) return;
+        headline.Relayout(World.Renderer.Text, 1f, new Rect(0, 0, width, HeadlineHeight), UiTheme.Default.LineSpacing);
+        float height = Math.Max(1, headline.Lines.Count) * headline.FontSize * UiTheme.Default.LineSpacing;
+        body.Place(AnchorPreset.StretchTop, new Vector2(0, BodyHeight), new Vector2(0, HeadlineTop + height + 14));
     }
 
     public static string KindText(HouseAdvertKind kind) => kind switch
     {
         HouseAdvertKind.Level => "LEVEL",
         HouseAdvertKind.Part => "PART",
-        _ => "TIP",
+        _ => "BUILDER'S TIP",
     };
 
     /// <summary>The detached template the advertising service makes each advert from.</summary>
@@ -215,9 +223,10 @@ public sealed class AdvertOverlay : Component
         overlay.textColumn = text;
         overlay.kindLabel = text.Label("", theme.FontSmall, HorizontalAlign.Left, "Kind").Place(AnchorPreset.StretchTop, new Vector2(0, 30), new Vector2(0, 12));
         overlay.kindLabel.Color = theme.Accent;
-        overlay.headline = text.Label("", theme.FontHeading, HorizontalAlign.Left, "Headline").Place(AnchorPreset.StretchTop, new Vector2(0, 96), new Vector2(0, 46));
+        overlay.headline = text.Label("", theme.FontHeading, HorizontalAlign.Left, "Headline").Place(AnchorPreset.StretchTop, new Vector2(0, HeadlineHeight), new Vector2(0, HeadlineTop));
         overlay.headline.Wrap = true;
-        overlay.body = text.Label("", theme.FontBody, HorizontalAlign.Left, "Body").Place(AnchorPreset.StretchTop, new Vector2(0, 150), new Vector2(0, 150));
+        overlay.headline.VerticalAlignment = VerticalAlign.Top;
+        overlay.body = text.Label("", theme.FontBody, HorizontalAlign.Left, "Body").Place(AnchorPreset.StretchTop, new Vector2(0, BodyHeight), new Vector2(0, 196));
         overlay.body.Wrap = true;
         overlay.body.VerticalAlignment = VerticalAlign.Top;
         overlay.body.Color = theme.TextMuted;

@@ -38,7 +38,7 @@ public static class HouseAdverts
         {
             HouseAdvertKind.Level => LevelAdvert(world, levels[random.Next(levels.Count)]),
             HouseAdvertKind.Part => PartAdvert(parts[random.Next(parts.Count)]),
-            _ => new HouseAdvert(HouseAdvertKind.Tip, "Builder's tip", Tips[random.Next(Tips.Count)]),
+            _ => new HouseAdvert(HouseAdvertKind.Tip, Tips[random.Next(Tips.Count)], "Try it in your next build."),
         };
     }
 

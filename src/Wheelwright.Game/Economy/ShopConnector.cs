@@ -43,10 +43,16 @@ public sealed class ShopConnector : Component
         inventory.BuyItemRequested = item => GlobalUiManager.Instance?.ShowBuyItemDialog(item);
     }
 
+    /// <summary>Missing parts are offered when the shop sells every one of them; otherwise the player is told they are short.</summary>
     public static void Connect(ModelsManager models)
     {
         ArgumentNullException.ThrowIfNull(models);
-        models.buyMissingParts = (items, bought) => GlobalUiManager.Instance?.ShowBuyItemsDialog(items, bought);
+        models.buyMissingParts = (items, bought) =>
+        {
+            if (GlobalUiManager.Instance is not { } dialogs) return;
+            if (items.Count > 0 && items.Keys.All(item => PriceOf(item.ItemId) is not null)) dialogs.ShowBuyItemsDialog(items, bought);
+            else dialogs.ShowInformationDialog(ModelsManager.NotEnoughPartsMessage);
+        };
     }
 
     private static int? PriceOf(string itemId) =>

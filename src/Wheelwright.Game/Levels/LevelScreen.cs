@@ -75,7 +75,11 @@ public sealed class LevelScreen : Component
             // The drawer stays up from the start: its part pictures are taken while it is on screen.
         }
         if (countdown && gameManager is not null) gameManager.startCountDown = CountDown(scene, theme);
-        if (uiManager is not null) uiManager.winMenu = WinMenu(scene, theme);
+        if (uiManager is not null)
+        {
+            uiManager.winMenu = WinMenu(scene, theme);
+            uiManager.DisableUiOverlay = InputBlocker(scene);
+        }
         if (gameManager is { isQuest: true })
         {
             if (uiManager is not null) uiManager.questScoreDialog = QuestScoreDialog.Build(scene, menuScene);
@@ -221,6 +225,22 @@ public sealed class LevelScreen : Component
         var countDown = label.SceneObject.AddComponent<StartCountDown>();
         label.SceneObject.SetActive(false);
         return countDown;
+    }
+
+    // ---- advert input blocker ----
+
+    /// <summary>
+    /// An invisible cover over the whole level and its dialogs, under the advert itself: switched on from the
+    /// advert's start to its end as the game hears them, so no press lands between the advert closing and the game
+    /// learning that it has.
+    /// </summary>
+    private static SceneObject InputBlocker(Scene scene)
+    {
+        var canvas = UiBuilder.Canvas(scene, "DisableUiOverlay", AdvertOverlay.SortingOrder - 1);
+        var cover = canvas.Overlay("Cover");
+        cover.Color = Color.Clear;
+        canvas.SceneObject.SetActive(false);
+        return canvas.SceneObject;
     }
 
     // ---- win menu ----

@@ -10,7 +10,7 @@ public static class GiftDialogs
     public const string GiftsPopupName = "GiftsPopup";
     public const string GiftsTitle = "Gifts";
     public const string GiftsText = "Rewards waiting for you. Claim each one for its coins.";
-    public const string NoGiftsText = "No gifts right now. Leaderboard rewards arrive here when a season ends.";
+    public const string NoGiftsText = "No gifts right now. Leaderboard rewards arrive here when a leaderboard resets.";
     public const string CloseCaption = "Close";
 
     private const float ListHeight = 4 * GiftSelector.HEIGHT + 3 * 10 + 8;
@@ -42,6 +42,8 @@ public static class GiftDialogs
         dialog.giftEntryTemplate = GiftSelector.CreateTemplate();
         dialog.emptyText = empty.SceneObject;
 
+        // Claim is each entry's main action; Close stays quiet beside them.
+        popup.Buttons[0].Style = ButtonStyle.Secondary;
         // The buttons go back under the list.
         var buttons = popup.Buttons[0].Transform.Parent!;
         buttons.SetParent(null, false);

@@ -8,7 +8,7 @@ namespace Wheelwright.Game.Ui;
 
 /// <summary>
 /// The bar along the top of the screen in menus and levels: Settings and Quit (which asks first) at the right, under
-/// them the coin display with, to its left, the free-coins advert and the gifts button. It starts hidden; screens
+/// them the coin display with the free-coins advert to its left and the gifts button below. It starts hidden; screens
 /// show it through <see cref="GlobalUiManager.ShowTopBarPanel"/>.
 /// </summary>
 public static class TopBar
@@ -21,7 +21,6 @@ public static class TopBar
     public const string FreeCoinsCaption = "Free coins";
     public const string GiftsCaption = "Gifts";
     private const float FreeCoinsWidth = 150;
-    private const float GiftsWidth = 120;
     private const float AmountWidth = 96;
     private const float CoinsWidth = 2 + 28 + AmountWidth + 44 + 3 * 8;
 
@@ -64,18 +63,16 @@ public static class TopBar
         more.CornerRadius = 22;
     }
 
-    /// <summary>Left of the coins: the advert that earns coins, and the gifts button, shown only while gifts wait.</summary>
+    /// <summary>Left of the coins the advert that earns coins; under them the gifts button, shown only while gifts wait.</summary>
     private static void AddFreeCoinsAndGifts(Component canvas)
     {
-        float right = 16 + CoinsWidth + 8;
         var freeCoins = canvas.Button(FreeCoinsCaption, style: ButtonStyle.Secondary, name: "FreeCoins")
-            .Place(AnchorPreset.TopRight, new Vector2(FreeCoinsWidth, 44), new Vector2(-right, 64));
+            .Place(AnchorPreset.TopRight, new Vector2(FreeCoinsWidth, 44), new Vector2(-(16 + CoinsWidth + 8), 64));
         freeCoins.AsView(ViewTransition.Fade);
         freeCoins.SceneObject.AddComponent<WatchAdButton>();
 
-        right += FreeCoinsWidth + 8;
         var gifts = canvas.Button(GiftsCaption, () => GlobalUiManager.Instance?.ShowGiftsPopup(), ButtonStyle.Primary, "Gifts")
-            .Place(AnchorPreset.TopRight, new Vector2(GiftsWidth, 44), new Vector2(-right, 64));
+            .Place(AnchorPreset.TopRight, new Vector2(CoinsWidth, 44), new Vector2(-16, 116));
         gifts.SceneObject.SetActive(false);
         canvas.SceneObject.AddComponent<GiftsManager>().giftsButton = gifts;
     }

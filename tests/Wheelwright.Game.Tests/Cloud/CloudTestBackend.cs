@@ -3,6 +3,7 @@ using Wheelwright.Cloud;
 using Wheelwright.Cloud.Server;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
+using Xunit;
 
 namespace Wheelwright.Game.Tests.Cloud;
 
@@ -13,11 +14,13 @@ namespace Wheelwright.Game.Tests.Cloud;
 internal sealed class CloudTestBackend : IDisposable
 {
     private readonly CloudServerHandle? _server;
+    private readonly IDisposable? _process;
     private readonly string _folder;
 
-    private CloudTestBackend(CloudServerHandle? server, Uri url, string folder)
+    private CloudTestBackend(CloudServerHandle? server, Uri url, string folder, IDisposable? process = null)
     {
         _server = server;
+        _process = process;
         _folder = folder;
         Url = url;
         DeviceIdentifier.Folder = folder;
@@ -30,24 +33,16 @@ internal sealed class CloudTestBackend : IDisposable
 
     public string Folder => _folder;
 
-    /// <summary>The game's seed, or one with the given catalogue (and no leaderboards) in place of its own.</summary>
-    public static CloudTestBackend Start(JsonArray? catalog = null) => Start(catalog, null, null);
-
-    /// <summary>As <see cref="Start(JsonArray?)"/>, with a daily cap on self-credited coins and a clock of the test's own.</summary>
-    public static CloudTestBackend Start(JsonArray? catalog, long? dailyCoinCreditLimit, TimeProvider? time) => Start(catalog, dailyCoinCreditLimit, time, null);
-
-    /// <summary>As <see cref="Start(JsonArray?)"/>, verifying recorded runs with <paramref name="runVerifier"/>.</summary>
-    public static CloudTestBackend Start(JsonArray? catalog, long? dailyCoinCreditLimit, TimeProvider? time, IRunVerifier? runVerifier)
+    /// <summary>
+    /// The game's seed, or one with the given catalogue (and no leaderboards) in place of its own, with the given
+    /// title data values over its own, a daily cap on self-credited coins, a clock of the test's own and recorded runs
+    /// verified with <paramref name="runVerifier"/>.
+    /// </summary>
+    public static CloudTestBackend Start(JsonArray? catalog = null, IReadOnlyDictionary<string, string>? titleData = null,
+        long? dailyCoinCreditLimit = null, TimeProvider? time = null, IRunVerifier? runVerifier = null)
     {
         var folder = Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName;
-        var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Car.GameContent.AssetsRoot, "cloud", "seed.json")))!.AsObject();
-        if (catalog is not null)
-        {
-            seed["catalog"] = catalog;
-            seed.Remove("statistics"); // their rewards name the game's own gifts
-        }
-        var seedPath = Path.Combine(folder, "seed.json");
-        File.WriteAllText(seedPath, seed.ToJsonString());
+        var seedPath = WriteSeed(folder, catalog, titleData);
         var server = CloudServerHost.StartAsync(new CloudServerSettings
         {
             Database = "sqlite:" + Path.Combine(folder, "cloud.db"),
@@ -61,6 +56,47 @@ internal sealed class CloudTestBackend : IDisposable
             RunVerifier = runVerifier,
         }).GetAwaiter().GetResult();
         return new CloudTestBackend(server, server.BaseUrl, folder);
+    }
+
+    /// <summary>`wheelwright server` as a process of its own on a fresh PostgreSQL database, with the game's seed.</summary>
+    public static CloudTestBackend StartServerOnPostgres()
+    {
+        var folder = Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName;
+        var process = ServerProcess.StartOnPostgres(WriteSeed(folder, null));
+        return new CloudTestBackend(null, process.Url, folder, process);
+    }
+
+    /// <summary>The embedded backend, or `wheelwright server` on PostgreSQL: "embedded" or "server-postgres".</summary>
+    public static CloudTestBackend Start(string kind) => kind switch
+    {
+        "embedded" => Start(),
+        "server-postgres" => StartServerOnPostgres(),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "embedded or server-postgres"),
+    };
+
+    /// <summary>The embedded backend always; `wheelwright server` on PostgreSQL as well when WHEELWRIGHT_TEST_POSTGRES is set.</summary>
+    public static TheoryData<string> Kinds
+    {
+        get
+        {
+            var kinds = new TheoryData<string> { "embedded" };
+            if (ServerProcess.PostgresConnectionString is not null) kinds.Add("server-postgres");
+            return kinds;
+        }
+    }
+
+    private static string WriteSeed(string folder, JsonArray? catalog, IReadOnlyDictionary<string, string>? titleData = null)
+    {
+        var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Car.GameContent.AssetsRoot, "cloud", "seed.json")))!.AsObject();
+        if (catalog is not null)
+        {
+            seed["catalog"] = catalog;
+            seed.Remove("statistics"); // their rewards name the game's own gifts
+        }
+        foreach (var (key, value) in titleData ?? new Dictionary<string, string>()) seed["titleData"]![key] = value;
+        var seedPath = Path.Combine(folder, "seed.json");
+        File.WriteAllText(seedPath, seed.ToJsonString());
+        return seedPath;
     }
 
     /// <summary>A backend that takes connections and never answers; requests end by the client's timeout.</summary>
@@ -87,10 +123,13 @@ internal sealed class CloudTestBackend : IDisposable
         CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(Url, TimeSpan.FromSeconds(10), Requests)));
 
     /// <summary>A client of the test's own, calling back at once, logged in as the game's player of this install.</summary>
-    public CloudClient PlayerClient()
+    public CloudClient PlayerClient() => PlayerClient(DeviceIdentifier.Get());
+
+    /// <summary>A client of the test's own, calling back at once, logged in by a custom id (made on first use).</summary>
+    public CloudClient PlayerClient(string customId)
     {
         var client = new CloudClient(new HttpClient { BaseAddress = Url });
-        var login = client.LoginWithCustomIdAsync(new(DeviceIdentifier.Get(), true)).GetAwaiter().GetResult();
+        var login = client.LoginWithCustomIdAsync(new(customId, true)).GetAwaiter().GetResult();
         if (!login.IsSuccess) throw new InvalidOperationException(login.Error.FullReport);
         return client;
     }
@@ -103,6 +142,7 @@ internal sealed class CloudTestBackend : IDisposable
         CloudConnection.Current = null;
         DeviceIdentifier.Folder = null;
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _process?.Dispose();
         try { Directory.Delete(_folder, true); }
         catch (IOException) { }
     }

@@ -68,7 +68,7 @@ public class LeaderboardDialogTests
 
         public Rig()
         {
-            Backend = CloudTestBackend.Start(null, null, Clock);
+            Backend = CloudTestBackend.Start(time: Clock);
             Assert.True(CloudTestBackend.Wait(Backend.PlayerClient().UpdateUserTitleDisplayNameAsync(new("Me Myself"))).IsSuccess);
             var levels = T.World.CreateObject("Common").AddComponent<LevelManager>();
             levels.levels = [new LevelData { levelId = "Quest1", leaderboardId = "Quest1", scene = "Quest1", levelType = LevelType.Quest }];

@@ -29,7 +29,7 @@ public class LeaderboardResetWatchTests
 
         public Rig(bool levelsFirst = true)
         {
-            Backend = CloudTestBackend.Start(null, null, Clock);
+            Backend = CloudTestBackend.Start(time: Clock);
             if (levelsFirst) AddLevels();
             Cloud = T.CloudWorld();
             Cloud.clock = Clock;

@@ -39,7 +39,7 @@ public class QuestRunSubmissionTests
         public Rig(RunVerdict verdict)
         {
             Verifier = new FixedVerifier(verdict);
-            Backend = CloudTestBackend.Start(null, null, null, Verifier);
+            Backend = CloudTestBackend.Start(runVerifier: Verifier);
             Assert.True(CloudTestBackend.Wait(Backend.PlayerClient().UpdateUserTitleDisplayNameAsync(new("Tester"))).IsSuccess);
             T.World.Assets = Car.GameContent.Open();
             var levels = T.World.CreateObject("Common").AddComponent<LevelManager>();

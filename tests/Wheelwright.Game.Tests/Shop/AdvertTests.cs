@@ -87,6 +87,27 @@ public class AdvertTests
         Assert.Equal(["started", "finished", "started", "finished"], rig.Events);
     }
 
+    [Fact]
+    public void In_a_level_the_games_own_cover_is_up_from_the_advert_start_to_its_end_as_the_game_hears_them()
+    {
+        using var t = new GameTestWorld();
+        using var rig = AdvertRig.Start(t);
+        var db = Car.GameContent.Open();
+        ComponentTypes.Register(typeof(UiSystem).Assembly);
+        t.World.Assets = db;
+        db.RegisterScenes(t.World);
+        t.World.LoadSceneNow("TrainingGrounds");
+        t.Step(3);
+        var cover = UiManager.Instance()!.DisableUiOverlay!;
+        Assert.False(cover.ActiveSelf);
+        bool shown = false;
+        rig.Ads.ShowAd(() => shown = true, null);
+        t.StepUntil(() => rig.Events.Contains("started"), Patience);
+        Assert.True(cover.ActiveSelf);
+        t.StepUntil(() => shown, Patience);
+        Assert.False(cover.ActiveSelf);
+    }
+
     public enum Failure { NoFill, ShowFails, NotStarted }
 
     [Theory]
@@ -137,8 +158,29 @@ public class AdvertTests
         {
             var advert = HouseAdverts.Pick(t.World, random);
             Assert.Equal(HouseAdvertKind.Tip, advert.Kind);
-            Assert.Contains(advert.Body, HouseAdverts.Tips);
+            Assert.Contains(advert.Headline, HouseAdverts.Tips);
         }
+    }
+
+    [Fact]
+    public void The_text_of_an_advert_starts_under_the_last_line_of_its_headline()
+    {
+        using var t = new GameTestWorld();
+        float BodyTop(string headline)
+        {
+            var o = t.World.Instantiate(AdvertOverlay.CreateTemplate());
+            var overlay = o.GetComponent<AdvertOverlay>()!;
+            overlay.Play(new HouseAdvert(HouseAdvertKind.Tip, headline, "Try it in your next build."), 1f, 0.5f, _ => { });
+            float top = overlay.body!.RectTransform.AnchoredPosition.Y;
+            o.Destroy();
+            return top;
+        }
+
+        float one = BodyTop("Short and sweet.");
+        float two = BodyTop("Press M to build both sides of your car at once.");
+        Assert.Equal(UiTheme.Default.FontHeading * UiTheme.Default.LineSpacing, two - one, 0.01f);
+        Assert.Equal(1f, t.World.Time.TimeScale);
+        Assert.False(UiSystem.For(t.World).Keys.IsCaptured);
     }
 
     private sealed class KeyWatcher : Component

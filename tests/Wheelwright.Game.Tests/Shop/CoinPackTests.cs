@@ -97,7 +97,7 @@ public class CoinPackTests
     public void A_credit_over_the_daily_cap_stays_pending_and_is_credited_at_a_start_on_a_later_day()
     {
         var clock = new ShiftedClock();
-        using var backend = CloudTestBackend.Start(null, dailyCoinCreditLimit: 1000, clock);
+        using var backend = CloudTestBackend.Start(dailyCoinCreditLimit: 1000, time: clock);
         // 100 coins of adverts today already: the pack would pass the cap of 1000.
         using (var first = ShopRig.Start(coins: 100, backend, StoreAnswer.Confirm))
         {
@@ -126,10 +126,9 @@ public class CoinPackTests
     public void Offline_a_paid_pack_stays_pending_the_game_plays_on_and_the_next_start_online_credits_it()
     {
         using var backend = CloudTestBackend.Start();
-        var online = CloudConnection.Current;
         using (var offline = ShopRig.Start(coins: 0, backend, StoreAnswer.Confirm, logIn: false))
         {
-            CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(new Uri("http://127.0.0.1:1"), TimeSpan.FromSeconds(5))));
+            ShopRig.GoOffline();
             offline.Cloud.Login(null, offline.Cloud.OnLoadPlayerDataError);
             offline.Cloud.InitializeIap();
             offline.T.StepUntil(() => !offline.Cloud.playerDataLoading, ShopRig.Patience);
@@ -147,7 +146,6 @@ public class CoinPackTests
         using var next = ShopRig.Start(coins: 0, backend, StoreAnswer.Confirm);
         next.T.StepUntil(() => next.PendingOnDisk().Count == 0, ShopRig.Patience);
         Assert.Equal((1000, 1000), (next.Cloud.Coins, next.Held("coins")));
-        Assert.NotNull(online);
     }
 
     [Fact]
@@ -158,7 +156,8 @@ public class CoinPackTests
         {
             var path = Path.Combine(folder, PendingPurchases.FileName);
             using var t = new GameTestWorld();
-            foreach (var text in new[] { "not json", "[{\"transactionId\": \"../../x\", \"productId\": \"1000coins\"}]" })
+            foreach (var text in new[] { "not json", "[{\"transactionId\": \"../../x\", \"productId\": \"1000coins\", \"paidAt\": \"2026-12-01T10:00:00Z\"}]",
+                "[{\"transactionId\": \"0123abcd\", \"productId\": \"1000coins\"}]" })
             {
                 File.WriteAllText(path, text);
                 Assert.Empty(new PendingPurchases(folder, t.Log).All);
@@ -166,10 +165,50 @@ public class CoinPackTests
                 Assert.False(File.Exists(path));
             }
             var kept = new PendingPurchases(folder, t.Log);
-            kept.Add(new StorePurchase("0123abcd", CloudManager.CoinPackProductId));
-            Assert.Equal(new[] { new StorePurchase("0123abcd", CloudManager.CoinPackProductId) }, new PendingPurchases(folder, t.Log).All);
+            var paid = new StorePurchase("0123abcd", CloudManager.CoinPackProductId, new DateTimeOffset(2026, 12, 1, 10, 0, 0, TimeSpan.Zero));
+            kept.Add(paid);
+            Assert.Equal(new[] { paid }, new PendingPurchases(folder, t.Log).All);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_purchase_left_unconfirmed_past_the_refund_window_is_refunded_not_delivered_again()
+    {
+        var folder = Directory.CreateTempSubdirectory("wheelwright-store-").FullName;
+        try
+        {
+            using var t = new GameTestWorld();
+            var clock = new ShiftedClock();
+            var now = clock.GetUtcNow();
+            var pending = new PendingPurchases(folder, t.Log);
+            var stale = new StorePurchase("0a", CloudManager.CoinPackProductId, now - TestStore.RefundAfter - TimeSpan.FromMinutes(1));
+            var recent = new StorePurchase("0b", CloudManager.CoinPackProductId, now - TestStore.RefundAfter + TimeSpan.FromMinutes(1));
+            pending.Add(stale);
+            pending.Add(recent);
+
+            var listener = new DeliveryLog();
+            TestStore.Initialize(t.World, listener, Array.Empty<StoreProduct>(), folder, StoreAnswer.Confirm, clock);
+
+            Assert.Equal(new[] { recent }, listener.Delivered);
+            Assert.Equal(new[] { recent }, new PendingPurchases(folder, t.Log).All);
+            Assert.Contains(t.Lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("0a", StringComparison.Ordinal) && l.Message.Contains("refunded", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    private sealed class DeliveryLog : IStoreListener
+    {
+        public List<StorePurchase> Delivered { get; } = new();
+
+        public void OnInitialized(IStoreController controller) { }
+        public void OnInitializeFailed(string error) { }
+        public PurchaseProcessingResult ProcessPurchase(StorePurchase purchase)
+        {
+            Delivered.Add(purchase);
+            return PurchaseProcessingResult.Pending;
+        }
+        public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason failureReason) { }
     }
 
     private sealed class ShiftedClock : TimeProvider

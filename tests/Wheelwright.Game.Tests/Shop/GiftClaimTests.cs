@@ -12,10 +12,7 @@ public class GiftClaimTests
     public void Claiming_from_a_stack_of_two_leaves_one_and_adds_the_bundles_coins()
     {
         using var backend = CloudTestBackend.Start(ShopRig.Catalogue(("Cube", 10)));
-        var player = backend.PlayerClient();
-        Assert.True(CloudTestBackend.Wait(player.AddInventoryItemsAsync(new(2, new InventoryItemReference("coins")))).IsSuccess);
-        var gifts = CloudTestBackend.Wait(player.PurchaseInventoryItemsAsync(new(2, new InventoryItemReference("gift.Gold", StackId: InventoryItem.GiftsStack), new[] { new PurchasePriceAmount("coins", 1) })));
-        Assert.True(gifts.IsSuccess, gifts.Error?.FullReport);
+        GiveGifts(backend, 2);
 
         using var rig = ShopRig.Start(coins: 0, backend);
         var stack = Assert.Single(rig.Cloud.InventoryGifts!);
@@ -37,12 +34,28 @@ public class GiftClaimTests
     }
 
     [Fact]
+    public void With_the_backend_gone_a_claim_shows_nothing_and_changes_nothing()
+    {
+        using var backend = CloudTestBackend.Start(ShopRig.Catalogue(("Cube", 10)));
+        var player = GiveGifts(backend, 1);
+        using var rig = ShopRig.Start(coins: 0, backend);
+        var stack = rig.Cloud.InventoryGifts![0];
+        ShopRig.GoOffline();
+
+        Wheelwright.Cloud.CloudError? failed = null;
+        rig.Cloud.ClaimGift(stack, () => throw new InvalidOperationException("claimed offline"), e => failed = e);
+        rig.T.StepUntil(() => failed is not null, ShopRig.Patience);
+        rig.T.StepFor(TimeSpan.FromMilliseconds(200));
+        Assert.Empty(rig.OpenPopups());
+        Assert.Equal((0, 0, 1), (rig.Cloud.Coins, rig.CoinsChanges, rig.Cloud.InventoryGifts![0].Amount));
+        Assert.Contains(rig.T.Lines.Lines, l => l.Message.StartsWith("Backend call ClaimGift failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_claim_the_backend_cannot_take_changes_nothing()
     {
         using var backend = CloudTestBackend.Start(ShopRig.Catalogue(("Cube", 10)));
-        var player = backend.PlayerClient();
-        Assert.True(CloudTestBackend.Wait(player.AddInventoryItemsAsync(new(1, new InventoryItemReference("coins")))).IsSuccess);
-        Assert.True(CloudTestBackend.Wait(player.PurchaseInventoryItemsAsync(new(1, new InventoryItemReference("gift.Gold", StackId: InventoryItem.GiftsStack), new[] { new PurchasePriceAmount("coins", 1) }))).IsSuccess);
+        var player = GiveGifts(backend, 1);
         using var rig = ShopRig.Start(coins: 0, backend);
         var stack = rig.Cloud.InventoryGifts![0];
         // Claimed meanwhile on another computer.
@@ -54,5 +67,15 @@ public class GiftClaimTests
         Assert.Equal((int)Wheelwright.Cloud.CloudErrorCode.InsufficientFunds, refused!.Code);
         Assert.Equal((0, 0), (rig.Cloud.Coins, rig.CoinsChanges));
         Assert.Same(stack, rig.Cloud.InventoryGifts![0]);
+    }
+
+    /// <summary>A stack of gold gifts for the game's player, bought for a coin each (the test catalogue sells them).</summary>
+    private static Wheelwright.Cloud.CloudClient GiveGifts(CloudTestBackend backend, int count)
+    {
+        var player = backend.PlayerClient();
+        Assert.True(CloudTestBackend.Wait(player.AddInventoryItemsAsync(new(count, new InventoryItemReference("coins")))).IsSuccess);
+        var gifts = CloudTestBackend.Wait(player.PurchaseInventoryItemsAsync(new(count, new InventoryItemReference("gift.Gold", StackId: InventoryItem.GiftsStack), new[] { new PurchasePriceAmount("coins", 1) })));
+        Assert.True(gifts.IsSuccess, gifts.Error?.FullReport);
+        return player;
     }
 }

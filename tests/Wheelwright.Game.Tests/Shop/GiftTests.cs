@@ -59,7 +59,7 @@ public class GiftTests
         var giftsButton = GiftsButton(rig);
         rig.Click(giftsButton);
         var dialog = rig.Shown(GiftDialogs.GiftsPopupName).GetComponent<GiftsDialog>()!;
-        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(new Uri("http://127.0.0.1:1"), TimeSpan.FromSeconds(5))));
+        ShopRig.GoOffline();
 
         var entry = dialog.Entries.Single();
         rig.Click(entry.claimButton!);
@@ -86,6 +86,16 @@ public class GiftTests
         rig.T.StepUntil(() => giftsButton.SceneObject.ActiveSelf, Patience);
         Assert.Contains(rig.T.Lines.Lines, l => l.Message == "OnLeaderboardResetCompleted  - LoadInventoryGifts");
         Assert.Equal(1, rig.Cloud.InventoryGifts!.Single().Amount);
+
+        // A reload that fails announces nothing: the button stays as it was and the game plays on.
+        Buy(rig.Player, ("gift.Gold", 1));
+        ShopRig.GoOffline();
+        int failures = rig.T.Lines.Lines.Count(l => l.Message.StartsWith("Backend call", StringComparison.Ordinal));
+        rig.T.World.Signals.Send(SignalNames.GameCategory, SignalNames.LeaderboardResetCompleted);
+        rig.T.StepUntil(() => rig.T.Lines.Lines.Count(l => l.Message.StartsWith("Backend call", StringComparison.Ordinal)) > failures || rig.Cloud.InventoryGifts is null, Patience);
+        rig.T.Step(5);
+        Assert.True(giftsButton.SceneObject.ActiveSelf);
+        Assert.Empty(rig.OpenPopups());
     }
 
     [Fact]

@@ -133,6 +133,10 @@ internal sealed class ShopRig : IDisposable
         return catalog;
     }
 
+    /// <summary>Points the game at a port nothing listens on, as if the backend had gone.</summary>
+    public static void GoOffline() =>
+        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(new Uri("http://127.0.0.1:1"), TimeSpan.FromSeconds(5))));
+
     /// <summary>The store's file of purchases not yet confirmed, as a later start would read it.</summary>
     public IReadOnlyList<StorePurchase> PendingOnDisk() => new PendingPurchases(Backend.Folder, T.Log).All;
 

@@ -127,7 +127,7 @@ public class ShopTests
     {
         using var rig = ShopRig.Start(coins: 100);
         var level = rig.OpenLevel(("Beam2", 0));
-        CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(new Uri("http://127.0.0.1:1"), TimeSpan.FromSeconds(5))));
+        ShopRig.GoOffline();
         var dialog = rig.Shown(OpenBuyDialog(rig));
         rig.Click(dialog, ShopDialogs.BuyCaption);
         var info = rig.Shown(GlobalUiManager.InformationDialog);
@@ -139,6 +139,23 @@ public class ShopTests
         level.RemoveItem("Beam2");
         rig.T.Step(2);
         Assert.Equal(SelectorMode.BUY, rig.Selectors().Single().Mode);
+    }
+
+    [Fact]
+    public void With_the_backend_gone_buying_a_models_parts_shows_the_message_and_changes_nothing()
+    {
+        using var rig = ShopRig.Start(coins: 100);
+        var level = rig.OpenLevel(("Beam2", 0));
+        ShopRig.GoOffline();
+        int completed = 0;
+        GlobalUiManager.Instance!.ShowBuyItemsDialog(new Dictionary<ItemData, int> { [level.FindItem("Beam2")!.Item!] = 2 }, () => completed++);
+        var dialog = rig.Shown(ShopDialogs.NotEnoughPartsPopupName);
+        rig.Click(dialog, ShopDialogs.BuyAllCaption);
+        var info = rig.Shown(GlobalUiManager.InformationDialog);
+
+        Assert.Equal(BuyItemDialog.PurchaseFailedText, info.Labels[0].Text);
+        Assert.True(dialog.GetComponent<BuyItemsDialog>()!.buyButton!.Interactable);
+        Assert.Equal((100, 0, 0, 0), (rig.Cloud.Coins, rig.CoinsChanges, level.FindItem("Beam2")!.Count, completed));
     }
 
     private static string OpenBuyDialog(ShopRig rig)

@@ -87,7 +87,7 @@ public class WatchAdButtonTests
         using var backend = loggedInFirst ? CloudTestBackend.Start() : CloudTestBackend.Offline();
         using var rig = ShopRig.Start(coins: 0, backend, logIn: loggedInFirst);
         var (button, _) = TopBarButton(rig, new FakeTimeProvider(DateTimeOffset.UtcNow));
-        if (loggedInFirst) CloudConnection.Current = new CloudConnection(Task.FromResult(CloudConnection.CreateClient(new Uri("http://127.0.0.1:1"), TimeSpan.FromSeconds(5))));
+        if (loggedInFirst) ShopRig.GoOffline();
         Watch(rig, button);
         var info = rig.Shown(GlobalUiManager.InformationDialog);
 

@@ -80,7 +80,7 @@ public sealed class RunVerificationTests : IAsyncLifetime
         Assert.Equal(earned, await StoredAsync(boaster));
     }
 
-    public static TheoryData<string> Tampered() => new() { "changed input", "extra boosters", "another level", "no run" };
+    public static TheoryData<string> Tampered() => new() { "changed input", "extra boosters", "a part the stock has none of", "another level", "no run" };
 
     [Theory]
     [MemberData(nameof(Tampered))]
@@ -100,6 +100,11 @@ public sealed class RunVerificationTests : IAsyncLifetime
                 var vehicle = ModelSerializer.DeserializeModel(_run.Vehicle);
                 for (int i = 0; i < 3; i++) vehicle.Items.Add(new SavedItem { ItemId = "Booster", Position = new SavedVector(i - 1m, 1m, -1.5m) });
                 _run.Vehicle = ModelSerializer.SerializeModel(vehicle);
+                break;
+            case "a part the stock has none of":
+                var monster = ModelSerializer.DeserializeModel(_run.Vehicle);
+                monster.Items.Add(new SavedItem { ItemId = "MonsterWheel", Position = new SavedVector(0m, 1m, -1.5m) });
+                _run.Vehicle = ModelSerializer.SerializeModel(monster);
                 break;
             case "another level":
                 _run.LevelId = "Quest2";
@@ -125,5 +130,6 @@ public sealed class RunVerificationTests : IAsyncLifetime
         Assert.Equal(new SubmitRunResult(42, false), result.Value);
         Assert.Equal(42, await StoredAsync(player));
         Assert.True((await player.UpdatePlayerStatisticsAsync(new([new StatisticUpdate("Quest1", 50)]))).IsSuccess);
+        Assert.Equal(50, await StoredAsync(player));
     }
 }

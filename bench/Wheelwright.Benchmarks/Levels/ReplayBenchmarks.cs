@@ -15,6 +15,15 @@ namespace Wheelwright.Benchmarks.Levels;
 /// the run's play time (Quest1 12.3 s, Quest5 28.1 s) for the cost of verification: the target is 0.05 or less.
 /// Both with Jitter's deterministic solver, which quest runs need, and with its regular one, for that mode's cost.
 /// </summary>
+/// <remarks>
+/// Measured on 15 cores shared with other work (load average 55-90), means of five:
+/// Quest1 replay 0.712 s deterministic, 0.658 s regular (plain run 0.644 s, 0.643 s): 0.058 and 0.053 of the run;
+/// Quest5 replay 1.676 s deterministic, 1.764 s regular (plain run 1.787 s, 1.768 s): 0.060 and 0.063 of the run.
+/// A replay costs what the plain run costs, and the deterministic solver costs nothing measurable beside the regular
+/// one (the differences, -5 % to +8 %, lie within the runs' spread of 3-9 %). Both figures are of a warm process:
+/// the server's verifier starts <c>wheelwright replay</c> afresh for every run, which took 3.7-4.3 s (4.5 s of CPU)
+/// for the Quest1 run on the same machine, most of it the JIT compiling the game and the physics engine.
+/// </remarks>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class ReplayBenchmarks
 {

@@ -54,7 +54,8 @@ internal static class GameLauncher
         log.Info($"Wheelwright starting: scene {scene}, data in {options.DataFolder}");
         var seed = Path.Combine(assets.Root, "cloud", "seed.json");
         var startup = new StartupTimes(scene == StartScene ? StartScene : null);
-        var cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log, new ReplayRunVerifier(assets), startup.BackendReady);
+        using var runVerifier = new ReplayRunVerifier(assets);
+        var cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log, runVerifier, startup.BackendReady);
         DeviceIdentifier.Folder = options.DataFolder;
         CloudConnection.Current = new CloudConnection(cloud.BaseUrl.ContinueWith(
             t => CloudConnection.CreateClient(t.Result, CloudTimeout), TaskScheduler.Default));

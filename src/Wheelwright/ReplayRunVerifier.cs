@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Reflection;
@@ -10,24 +9,23 @@ using Wheelwright.Game.Runs;
 namespace Wheelwright;
 
 /// <summary>
-/// The server's run verifier, made of the game's headless simulation: each recording is replayed by
-/// <c>wheelwright replay</c> in a process of its own (the game keeps state per process, and the embedded server
-/// shares its process with a game being played), and the score its replay earned becomes the leaderboard value.
+/// The server's run verifier, made of the game's headless simulation: each recording is replayed by a
+/// <c>wheelwright replay</c> worker, a process apart from the server (the game keeps state per process, and the
+/// embedded server shares its process with a game being played) that replays one run at a time, and the score its
+/// replay earned becomes the leaderboard value.
 /// </summary>
-internal sealed class ReplayRunVerifier : IRunVerifier
+internal sealed class ReplayRunVerifier : IRunVerifier, IDisposable
 {
     /// <summary>Longest a replay may take: a ten-minute run replays in well under a minute.</summary>
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    private readonly string _assetsRoot;
-    private readonly IReadOnlyList<string> _program;
+    private readonly ReplayWorkers _workers;
     private readonly IReadOnlyDictionary<string, string> _levelByLeaderboard;
 
     /// <param name="program">The words that run the game; this program when absent.</param>
     public ReplayRunVerifier(AssetDatabase assets, IReadOnlyList<string>? program = null)
     {
-        _assetsRoot = assets.Root;
-        _program = program ?? ThisProgram();
+        _workers = new ReplayWorkers(program ?? ThisProgram(), assets.Root);
         GameContent.RegisterComponentTypes();
         _levelByLeaderboard = (assets.GetTemplate("Common").GetComponent<LevelManager>()?.levels ?? new())
             .Where(l => !string.IsNullOrEmpty(l.leaderboardId))
@@ -48,7 +46,8 @@ internal sealed class ReplayRunVerifier : IRunVerifier
         }
         if (run.LevelId != level) return RunVerdict.Refused($"a run of {run.LevelId}, not of {level}");
 
-        var result = await ReplayAsync(recording, ct);
+        // Written again by the codec, the run is one line, whatever spacing it was sent with.
+        var result = await _workers.ReplayAsync(RunRecordingSerializer.Write(run), Timeout, ct);
         if ((string?)result["refusal"] is { } refusal) return RunVerdict.Refused(refusal);
         if ((double?)result["score"] is not { } score) return RunVerdict.Refused("the replay reported no score");
         return RunVerdict.Earned(LeaderboardValue(score));
@@ -66,33 +65,5 @@ internal sealed class ReplayRunVerifier : IRunVerifier
         return Path.GetFileNameWithoutExtension(host) == "dotnet" && !string.IsNullOrEmpty(entry) ? [host, entry] : [host];
     }
 
-    private async Task<JsonObject> ReplayAsync(string recording, CancellationToken ct)
-    {
-        var start = new ProcessStartInfo(_program[0])
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var word in _program.Skip(1).Concat(["replay", "-", "--assets", _assetsRoot])) start.ArgumentList.Add(word);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the replay did not start");
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timeout.CancelAfter(Timeout);
-        try
-        {
-            var output = process.StandardOutput.ReadToEndAsync(timeout.Token);
-            var error = process.StandardError.ReadToEndAsync(timeout.Token);
-            await process.StandardInput.WriteAsync(recording.AsMemory(), timeout.Token);
-            process.StandardInput.Close();
-            await process.WaitForExitAsync(timeout.Token);
-            if (process.ExitCode != 0) throw new InvalidOperationException($"the replay failed ({process.ExitCode}): {(await error).Trim()}");
-            return JsonNode.Parse(await output)?.AsObject() ?? throw new InvalidOperationException("the replay printed nothing");
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw;
-        }
-    }
+    public void Dispose() => _workers.Dispose();
 }

@@ -72,6 +72,28 @@ public sealed class ReplayCommandTests
         }
     }
 
+    [Fact]
+    public void Runs_one_a_line_replay_in_one_process_each_as_it_would_alone_and_a_line_that_is_no_recording_is_answered()
+    {
+        string folder = Cli.TempPath("each-line");
+        Directory.CreateDirectory(folder);
+        string quest1 = File.ReadAllText(PlayLive("Quest1", folder).RecordingPath);
+        string quest5 = File.ReadAllText(PlayLive("Quest5", folder).RecordingPath);
+
+        var replay = GameProcess.Run(string.Join('\n', quest5, "not json", quest1, quest5) + "\n", "replay", "-", "--each-line");
+
+        Assert.True(replay.Code == 0, replay.Error);
+        var results = replay.Out.Trim().Split('\n').Select(l => JsonNode.Parse(l)!.AsObject()).ToArray();
+        Assert.Equal(4, results.Length);
+        Assert.False((bool)results[1]["finished"]!);
+        Assert.Contains("not a run recording", (string?)results[1]["refusal"]);
+        foreach (var (result, level) in new[] { (results[0], "Quest5"), (results[2], "Quest1"), (results[3], "Quest5") })
+        {
+            Assert.Equal(level, (string?)result["levelId"]);
+            Assert.True((bool)result["matchesClaim"]!, (string?)result["refusal"]);
+        }
+    }
+
     [Theory]
     [InlineData("not json", "not a run recording")]
     [InlineData("{\"version\":9}", "version 9")]

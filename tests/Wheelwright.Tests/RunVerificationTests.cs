@@ -13,6 +13,7 @@ public sealed class RunVerificationTests : IAsyncLifetime
     private static readonly string Assets = AssetDatabase.FindDefaultRoot();
 
     private readonly string _folder = Path.GetDirectoryName(Cli.TempPath("x"))!;
+    private readonly ReplayRunVerifier _verifier = new(new AssetDatabase(Assets), [GameProcess.Program]);
     private CloudServerHandle _server = null!;
     private RunRecording _run = null!;
 
@@ -32,6 +33,7 @@ public sealed class RunVerificationTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
+        _verifier.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -43,7 +45,7 @@ public sealed class RunVerificationTests : IAsyncLifetime
         RequestLog = false,
         PasswordHashIterations = 1000,
         VerifyRuns = verify,
-        RunVerifier = verify ? new ReplayRunVerifier(new AssetDatabase(Assets), [GameProcess.Program]) : null,
+        RunVerifier = verify ? _verifier : null,
         Logging = Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance,
     });
 

@@ -19,11 +19,14 @@ internal static class ReplayCommand
     {
         var file = new Argument<string>("FILE") { Description = "The recorded run (what --record writes); - reads standard input." };
         var assets = new Option<string?>("--assets") { Description = "Use this assets folder instead of the one shipped with the game.", HelpName = "DIR" };
+        var eachLine = new Option<bool>("--each-line") { Description = "Read one recording a line from standard input (FILE -) and print one result line for each, until the input ends; a line that is not a recording is answered with its refusal." };
         var command = new Command("replay", "Play a recorded run again headless, one physics step a frame, and print the result as one line of JSON: levelId, finished, finishStep, playTimeSeconds, score, stepsDriven, refusal (why a run did not finish), the claimed finish and score, and whether they match.")
         {
-            file, assets,
+            file, assets, eachLine,
         };
-        command.SetAction(parsed => Run(command, parsed.GetValue(file)!, parsed.GetValue(assets), stdin, stdout, stderr));
+        command.SetAction(parsed => parsed.GetValue(eachLine)
+            ? RunEachLine(command, parsed.GetValue(file)!, parsed.GetValue(assets), stdin, stdout, stderr)
+            : Run(command, parsed.GetValue(file)!, parsed.GetValue(assets), stdin, stdout, stderr));
         return command;
     }
 
@@ -41,12 +44,7 @@ internal static class ReplayCommand
         {
             return CommandLine.Fail(stderr, command, $"not a run recording: {ex.Message}");
         }
-        AssetDatabase assets;
-        try { assets = new AssetDatabase(assetsFolder ?? AssetDatabase.FindDefaultRoot()); }
-        catch (DirectoryNotFoundException ex)
-        {
-            return CommandLine.Fail(stderr, command, ex.Message, 1);
-        }
+        if (OpenAssets(command, assetsFolder, stderr, out var assets) is { } failed) return failed;
 
         using var log = new Logger(console: false);
         RunReplayResult result;
@@ -55,10 +53,58 @@ internal static class ReplayCommand
         {
             return CommandLine.Fail(stderr, command, $"content error: {ex.Message}", 1);
         }
-        stdout.Write(Report(recording, result).ToJsonString());
+        WriteLine(stdout, Report(recording, result));
+        return 0;
+    }
+
+    /// <summary>Replays run after run in this one process, so only the first pays for starting the game.</summary>
+    private static int RunEachLine(Command command, string path, string? assetsFolder, TextReader stdin, TextWriter stdout, TextWriter stderr)
+    {
+        if (path != "-") return CommandLine.Fail(stderr, command, "--each-line reads standard input: give - as FILE");
+        if (OpenAssets(command, assetsFolder, stderr, out var assets) is { } failed) return failed;
+
+        using var log = new Logger(console: false);
+        while (stdin.ReadLine() is { } line)
+        {
+            if (line.Length > MAX_FILE_BYTES)
+            {
+                WriteLine(stdout, Refusal($"the recording is longer than {MAX_FILE_BYTES / 1024} KiB"));
+                continue;
+            }
+            RunRecording recording;
+            try { recording = RunRecordingSerializer.Read(line); }
+            catch (Exception ex) when (ex is JsonException or InvalidDataException or FormatException or UnsupportedRunVersion)
+            {
+                WriteLine(stdout, Refusal($"not a run recording: {ex.Message}"));
+                continue;
+            }
+            try { WriteLine(stdout, Report(recording, HeadlessReplay.Play(recording, assets, log))); }
+            catch (AssetLoadException ex)
+            {
+                return CommandLine.Fail(stderr, command, $"content error: {ex.Message}", 1);
+            }
+        }
+        return 0;
+    }
+
+    private static int? OpenAssets(Command command, string? assetsFolder, TextWriter stderr, out AssetDatabase assets)
+    {
+        assets = null!;
+        try { assets = new AssetDatabase(assetsFolder ?? AssetDatabase.FindDefaultRoot()); }
+        catch (DirectoryNotFoundException ex)
+        {
+            return CommandLine.Fail(stderr, command, ex.Message, 1);
+        }
+        return null;
+    }
+
+    private static JsonObject Refusal(string reason) => new() { ["finished"] = false, ["refusal"] = reason };
+
+    private static void WriteLine(TextWriter stdout, JsonObject result)
+    {
+        stdout.Write(result.ToJsonString());
         stdout.Write('\n');
         stdout.Flush();
-        return 0;
     }
 
     private static string ReadFile(string path)

@@ -65,17 +65,21 @@ internal static class ServerCommand
             }
 
             CloudServerSettings settings;
+            ReplayRunVerifier? runVerifier = null;
             try
             {
                 settings = CloudServerConfiguration.Load(commandLine, Environment.GetEnvironmentVariables());
-                if (settings.VerifyRuns == true) settings.RunVerifier = new ReplayRunVerifier(new AssetDatabase(AssetDatabase.FindDefaultRoot()));
+                if (settings.VerifyRuns == true) settings.RunVerifier = runVerifier = new ReplayRunVerifier(new AssetDatabase(AssetDatabase.FindDefaultRoot()));
             }
             catch (Exception e) when (e is ArgumentException or FormatException or IOException or JsonException or UnauthorizedAccessException)
             {
                 return CommandLine.Fail(stderr, command, FirstLine(e.Message));
             }
 
-            return CommandLine.RunUntilCancelled(stop, ct => ServeAsync(command, settings, stdout, stderr, ct));
+            using (runVerifier)
+            {
+                return CommandLine.RunUntilCancelled(stop, ct => ServeAsync(command, settings, stdout, stderr, ct));
+            }
         });
         return command;
     }

@@ -20,9 +20,13 @@ namespace Wheelwright.Benchmarks.Levels;
 /// Quest1 replay 0.712 s deterministic, 0.658 s regular (plain run 0.644 s, 0.643 s): 0.058 and 0.053 of the run;
 /// Quest5 replay 1.676 s deterministic, 1.764 s regular (plain run 1.787 s, 1.768 s): 0.060 and 0.063 of the run.
 /// A replay costs what the plain run costs, and the deterministic solver costs nothing measurable beside the regular
-/// one (the differences, -5 % to +8 %, lie within the runs' spread of 3-9 %). Both figures are of a warm process:
-/// the server's verifier starts <c>wheelwright replay</c> afresh for every run, which took 3.7-4.3 s (4.5 s of CPU)
-/// for the Quest1 run on the same machine, most of it the JIT compiling the game and the physics engine.
+/// one (the differences, -5 % to +8 %, lie within the runs' spread of 3-9 %). Both figures are of a warm process,
+/// which is what the server's replay workers are after their first run: that one pays 3.7-4.6 s (4.5-5 s of CPU) for
+/// starting the game and compiling it. Run after run through one worker (<c>wheelwright replay - --each-line</c>
+/// fed 1 and then 11 copies of a recording, the difference over 10; load average 40-85), each further replay took,
+/// wall and CPU:
+/// Quest1 0.66 s and 1.06 s (0.054 and 0.086 of the run), Quest5 1.64 s and 1.98 s (0.058, 0.070), Adventure
+/// (41.9 s) 2.09 s and 2.41 s (0.050, 0.057); CPU beyond wall is the runtime's compiler and collector threads.
 /// </remarks>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class ReplayBenchmarks

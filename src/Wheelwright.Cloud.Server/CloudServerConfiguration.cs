@@ -38,6 +38,11 @@ public static class CloudServerConfiguration
         new("max-gallery-models-per-player", nameof(CloudServerSettings.MaxGalleryModelsPerPlayer), SettingKind.WholeNumber,
             "Gallery models one player may have at a time; 0 turns the cap off.", Core.PlayerLimits.DefaultMaxOwnedModels.ToString(CultureInfo.InvariantCulture)),
         new("password-hash-iterations", nameof(CloudServerSettings.PasswordHashIterations), SettingKind.WholeNumber, "PBKDF2 iterations for new password hashes.", "600000"),
+        new("verify-runs", nameof(CloudServerSettings.VerifyRuns), SettingKind.TrueOrFalse,
+            "Replay the recorded run of each quest score and store what the replay earned; a run that does not verify is refused: true or false.", "true"),
+        new("verification-workers", nameof(CloudServerSettings.VerificationWorkers), SettingKind.WholeNumber, "Replays run at once at most (1 to 64).", "2"),
+        new("verification-queue-length", nameof(CloudServerSettings.VerificationQueueLength), SettingKind.WholeNumber,
+            "Scores waiting for their replay at most; more are turned away (error 1103) until one is done.", "16"),
         new("request-log", nameof(CloudServerSettings.RequestLog), SettingKind.TrueOrFalse, "Write one log line per request: true or false.", "true"),
         new("log-level", nameof(CloudServerSettings.MinimumLogLevel), SettingKind.LogLevel, "Lowest level logged: Trace, Debug, Information, Warning, Error or None.", "Information"),
     ];
@@ -63,6 +68,8 @@ public static class CloudServerConfiguration
         builder.AddInMemoryCollection(CommandLineLayer(commandLine));
         var settings = new CloudServerSettings();
         builder.Build().Bind(settings, binder => binder.ErrorOnUnknownConfiguration = true);
+        // A standalone server verifies quest runs unless told not to; its host supplies the verifier.
+        settings.VerifyRuns ??= true;
         settings.Validate();
         return settings;
     }

@@ -21,6 +21,11 @@ public static class CloudServerHost
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.Validate();
+        if (settings.VerifyRuns == true && settings.RunVerifier is null)
+        {
+            throw new ArgumentException("verifying runs needs a run verifier");
+        }
+
         var store = OpenStore(settings.Database);
         try
         {
@@ -61,7 +66,8 @@ public static class CloudServerHost
     /// The game's own backend: 127.0.0.1 on a free port, one SQLite file, no administrative key, no request log.
     /// Read the address from <see cref="CloudServerHandle.BaseUrl"/>.
     /// </summary>
-    public static Task<CloudServerHandle> StartEmbeddedAsync(string databasePath, string? seedFile = null, ILoggerProvider? logging = null, CancellationToken ct = default)
+    /// <param name="runVerifier">Verifies recorded runs; without one, scores are stored as sent.</param>
+    public static Task<CloudServerHandle> StartEmbeddedAsync(string databasePath, string? seedFile = null, ILoggerProvider? logging = null, CancellationToken ct = default, IRunVerifier? runVerifier = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(databasePath);
         return StartAsync(
@@ -73,6 +79,8 @@ public static class CloudServerHost
                 RequestLog = false,
                 Logging = logging,
                 MinimumLogLevel = LogLevel.Warning,
+                VerifyRuns = runVerifier is not null,
+                RunVerifier = runVerifier,
             },
             ct);
     }
@@ -144,6 +152,10 @@ public static class CloudServerHost
         services.AddSingleton<CatalogCore>();
         services.AddSingleton<InventoryCore>();
         services.AddSingleton<LeaderboardMemory>();
+        services.AddSingleton(settings.VerifyRuns == true
+            ? new RunVerification(settings.RunVerifier, new RunVerificationQueue(settings.VerificationWorkers, settings.VerificationQueueLength))
+            : new RunVerification(null, null));
+        services.AddSingleton<RunsCore>();
         services.AddSingleton<DisplayNameCache>();
         services.AddSingleton<StatisticsCore>();
         services.AddHostedService<Maintenance>();

@@ -41,6 +41,22 @@ public sealed class CloudServerSettings
     /// <summary>PBKDF2 iterations for new password hashes.</summary>
     public int PasswordHashIterations { get; set; } = 600_000;
 
+    /// <summary>
+    /// Replay the recorded run of every score for a leaderboard that needs one (<see cref="RunVerifier"/> says which)
+    /// and store what the replay earned. Unset is off for a server built by hand; <c>wheelwright server</c> and the
+    /// game's embedded server turn it on.
+    /// </summary>
+    public bool? VerifyRuns { get; set; }
+
+    /// <summary>Replays recorded runs; required while <see cref="VerifyRuns"/> is on.</summary>
+    public IRunVerifier? RunVerifier { get; set; }
+
+    /// <summary>Replays run at once at most.</summary>
+    public int VerificationWorkers { get; set; } = 2;
+
+    /// <summary>Submissions waiting for a replay at most; more are turned away until one is done.</summary>
+    public int VerificationQueueLength { get; set; } = 16;
+
     /// <summary>Write one log line per request (method, path, status, time, address).</summary>
     public bool RequestLog { get; set; } = true;
 
@@ -106,6 +122,11 @@ public sealed class CloudServerSettings
         if (AdminKey is { Length: < 16 })
         {
             throw new ArgumentException("the administrative key must be at least 16 characters");
+        }
+
+        if (VerificationWorkers is < 1 or > 64 || VerificationQueueLength is < 0 or > 10_000)
+        {
+            throw new ArgumentException("verification workers must be 1 to 64 and the verification queue length 0 to 10000");
         }
 
         if (string.IsNullOrWhiteSpace(Urls))

@@ -122,6 +122,9 @@ public sealed class CloudClient
     public Task<CloudResult<EmptyResult>> UpdatePlayerStatisticsAsync(UpdatePlayerStatisticsRequest request, CancellationToken ct = default) =>
         SendAsync(CloudRoutes.UpdatePlayerStatistics, request, ct);
 
+    public Task<CloudResult<SubmitRunResult>> SubmitRunAsync(SubmitRunRequest request, CancellationToken ct = default) =>
+        SendAsync(CloudRoutes.SubmitRun, request, ct);
+
     public Task<CloudResult<GetPlayerStatisticsResult>> GetPlayerStatisticsAsync(GetPlayerStatisticsRequest request, CancellationToken ct = default) =>
         SendAsync(CloudRoutes.GetPlayerStatistics, request, ct);
 

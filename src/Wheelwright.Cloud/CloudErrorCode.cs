@@ -29,6 +29,7 @@ public enum CloudErrorCode
     DailyCreditLimitReached = 1117,
     ItemLimitReached = 1118,
     UnsupportedMediaType = 1119,
+    RunNotVerified = 1120,
 
     InternalError = 1500,
     ConnectionError = 1501,

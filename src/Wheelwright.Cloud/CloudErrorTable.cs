@@ -32,6 +32,7 @@ public static class CloudErrorTable
         new(CloudErrorCode.DailyCreditLimitReached, "DailyCreditLimitReached", 429, "The player added as much currency to their own inventory today (UTC) as the server allows; retry after the given number of seconds."),
         new(CloudErrorCode.ItemLimitReached, "ItemLimitReached", 409, "The player already has as many gallery models as the server allows; delete one first."),
         new(CloudErrorCode.UnsupportedMediaType, "UnsupportedMediaType", 415, "The request body is not sent as JSON; send it with Content-Type: application/json."),
+        new(CloudErrorCode.RunNotVerified, "RunNotVerified", 422, "The recorded run could not be verified (it does not finish, it is not a recording of this leaderboard's level, or it uses parts the level's stock does not hold), or a score for a verified leaderboard came without its run."),
         new(CloudErrorCode.InternalError, "InternalError", 500, "The server failed; the failure is in its log."),
         new(CloudErrorCode.ConnectionError, "ConnectionError", 0, "The server could not be reached or its answer could not be read (client side only)."),
     ];

@@ -185,6 +185,12 @@ public static class CloudRoutes
         "Post 1 to 25 values of defined statistics; each statistic keeps the maximum, the minimum, the sum or the last value.",
         """{"statistics":[{"statisticName":"Quest1","value":100}]}""");
 
+    public static readonly CloudOperation<SubmitRunRequest, SubmitRunResult> SubmitRun = new(
+        "/Client/SubmitRun",
+        CloudAccess.Player,
+        "Post a leaderboard score with the recorded run that earned it; where runs are verified the server replays the recording and stores what the replay earned, answering once the replay is done.",
+        """{"statisticName":"Quest1","value":1219513,"recording":"{\"version\":1}"}""");
+
     public static readonly CloudOperation<GetPlayerStatisticsRequest, GetPlayerStatisticsResult> GetPlayerStatistics = new(
         "/Client/GetPlayerStatistics",
         CloudAccess.Player,

@@ -6,7 +6,7 @@ using Wheelwright.Commands;
 namespace Wheelwright;
 
 /// <summary>
-/// The command line: one command tree. The root plays; "model", "server" and "bench cloud" run tools. Every
+/// The command line: one command tree. The root plays; "model", "replay", "server" and "bench cloud" run tools. Every
 /// failure is one line on standard error; a bad command line exits with <see cref="BadUsage"/>.
 /// </summary>
 internal static class CommandLine
@@ -36,6 +36,7 @@ internal static class CommandLine
         var root = new RootCommand("Wheelwright: build vehicles from parts and drive them. Without a command it plays.");
         PlayCommand.Attach(root, stdout, stderr);
         root.Subcommands.Add(ModelCommand.Build(stdin, stdout, stderr));
+        root.Subcommands.Add(ReplayCommand.Build(stdin, stdout, stderr));
         root.Subcommands.Add(ServerCommand.Build(stdout, stderr, stop));
         root.Subcommands.Add(BenchCommand.Build(stdout, stderr, stop));
         root.Subcommands.Add(AdminCommand.Build(stdout, stderr, stop));

@@ -26,7 +26,8 @@ internal sealed class EmbeddedCloud : IDisposable
     /// Takes the shared server's address, or starts the embedded server in the background and calls
     /// <paramref name="onReady"/> (on a worker thread) once it takes requests.
     /// </summary>
-    public static EmbeddedCloud Start(GameOptions options, string? seedFile, EngineLogger log, Action? onReady = null)
+    /// <param name="runVerifier">Replays the runs of quest scores; the embedded server verifies them as a standalone one does.</param>
+    public static EmbeddedCloud Start(GameOptions options, string? seedFile, EngineLogger log, IRunVerifier? runVerifier, Action? onReady = null)
     {
         if (options.CloudUrl is { } shared)
         {
@@ -34,7 +35,7 @@ internal sealed class EmbeddedCloud : IDisposable
             return new EmbeddedCloud(Task.FromResult(shared), null);
         }
         var dbPath = Path.Combine(options.DataFolder, "cloud.db");
-        var server = Task.Run(() => CloudServerHost.StartEmbeddedAsync(dbPath, seedFile, new ForwardingLoggerProvider(log)));
+        var server = Task.Run(() => CloudServerHost.StartEmbeddedAsync(dbPath, seedFile, new ForwardingLoggerProvider(log), runVerifier: runVerifier));
         var url = server.ContinueWith(t =>
         {
             if (t.IsFaulted)

@@ -9,15 +9,21 @@ internal static class GameContent
 {
     public static void Register(GameWorld world, AssetDatabase assets)
     {
-        ComponentTypes.Register(typeof(Wheelwright.Game.Core.ApplicationStartup).Assembly);
-        ComponentTypes.Register(typeof(Wheelwright.Engine.Ui.UiSystem).Assembly);
-        ComponentTypes.Register(typeof(Wheelwright.Engine.Physics.RigidBody).Assembly);
-        ComponentTypes.Register(typeof(ShowcaseSceneAttribute).Assembly);
+        RegisterComponentTypes();
         assets.RegisterScenes(world);
         foreach (var (name, build) in ShowcaseScenes())
         {
             world.RegisterScene(name, build);
         }
+    }
+
+    /// <summary>Makes every component type of the game nameable in content, so templates can be read without a world.</summary>
+    public static void RegisterComponentTypes()
+    {
+        ComponentTypes.Register(typeof(Wheelwright.Game.Core.ApplicationStartup).Assembly);
+        ComponentTypes.Register(typeof(Wheelwright.Engine.Ui.UiSystem).Assembly);
+        ComponentTypes.Register(typeof(Wheelwright.Engine.Physics.RigidBody).Assembly);
+        ComponentTypes.Register(typeof(ShowcaseSceneAttribute).Assembly);
     }
 
     /// <summary>Screens built in code, each openable alone with --scene for a look at it: every class marked <see cref="ShowcaseSceneAttribute"/>.</summary>

@@ -5,6 +5,7 @@ using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
 using Wheelwright.Game.Levels;
+using Wheelwright.Game.Runs;
 using Wheelwright.Game.Settings;
 using Wheelwright.Game.Ui;
 
@@ -56,7 +57,8 @@ internal static class GameLauncher
         log.Info($"Wheelwright starting: scene {scene}, data in {options.DataFolder}");
         var seed = Path.Combine(assets.Root, "cloud", "seed.json");
         var startup = new StartupTimes(scene == StartScene ? StartScene : null);
-        var cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log, startup.BackendReady);
+        using var runVerifier = new ReplayRunVerifier(assets);
+        var cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log, runVerifier, startup.BackendReady);
         DeviceIdentifier.Folder = options.DataFolder;
         CloudConnection.Current = new CloudConnection(cloud.BaseUrl.ContinueWith(
             t => CloudConnection.CreateClient(t.Result, CloudTimeout), TaskScheduler.Default));
@@ -117,6 +119,8 @@ internal static class GameLauncher
             return 1;
         }
 
+        if (options.RecordPath is { } recordPath && !WriteRecording(world, recordPath, stderr)) return 1;
+
         if (options.Frames is not null)
         {
             var report = RunReport.Build(scene, world, log, clock, render).With("startup", startup.ToJson());
@@ -127,6 +131,23 @@ internal static class GameLauncher
         }
         drive?.Dispose();
         return 0;
+    }
+
+    /// <summary>Writes the level's last won drive, or the drive under way; says so on standard error when there is none or it cannot be written.</summary>
+    private static bool WriteRecording(GameWorld world, string path, TextWriter stderr)
+    {
+        if (world.FindFirst<RunRecorder>() is not { } recorder || (recorder.LastWin ?? recorder.Current) is not { } run)
+        {
+            stderr.WriteLine("wheelwright: --record: no drive was recorded (drive in a level first).");
+            return false;
+        }
+        try { File.WriteAllText(path, RunRecordingSerializer.Write(run)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"wheelwright: --record: cannot write '{path}': {ex.Message}");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>The drive hook, when the run was asked to load a vehicle, drive or follow a script.</summary>

@@ -21,6 +21,9 @@ internal sealed record GameOptions
 
     public bool DrivesALevel => ModelText is not null || Drive || InputScript is not null;
 
+    /// <summary>Where to write the recording of the last drive when the run ends.</summary>
+    public string? RecordPath { get; init; }
+
     /// <summary>A shared backend server; null runs the embedded one.</summary>
     public Uri? CloudUrl { get; init; }
 }

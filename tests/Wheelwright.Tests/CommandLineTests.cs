@@ -14,7 +14,7 @@ public sealed class CommandLineTests
         var root = CommandLine.Build(TextReader.Null, TextWriter.Null, TextWriter.Null, CancellationToken.None);
         var commands = AllCommands(root).ToList();
         Assert.Equal(
-            ["wheelwright", "wheelwright model", "wheelwright model decode", "wheelwright model encode", "wheelwright server", "wheelwright bench", "wheelwright bench cloud", "wheelwright admin", "wheelwright admin cleanup-players"],
+            ["wheelwright", "wheelwright model", "wheelwright model decode", "wheelwright model encode", "wheelwright replay", "wheelwright server", "wheelwright bench", "wheelwright bench cloud", "wheelwright admin", "wheelwright admin cleanup-players"],
             commands.Select(CommandLine.PathOf));
         foreach (var command in commands)
         {

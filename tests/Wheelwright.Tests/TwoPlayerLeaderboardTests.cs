@@ -113,12 +113,12 @@ public sealed class TwoPlayerLeaderboardTests
 
     /// <summary>
     /// One game process playing the session. Headless frames do not wait for the network: the frames after Submit
-    /// (about 100 s of game time, a few seconds of real time) leave room for the replies to the submission, the
-    /// poll and both tables.
+    /// (about 620 s of game time, several seconds of real time) leave room for the server's replay of the run, the
+    /// replies to the submission, the poll and both tables.
     /// </summary>
     private static async Task<JsonObject> Play(PlayerFolder player, string url, string session)
     {
-        using var game = Start(["--headless", "--data", player.Data, "--cloud", url, "--model", Asset("models", "Buggy.txt"), "--input", session, "--frames", "9000"]);
+        using var game = Start(["--headless", "--data", player.Data, "--cloud", url, "--model", Asset("models", "Buggy.txt"), "--input", session, "--frames", "40000"]);
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(ProcessPatience);

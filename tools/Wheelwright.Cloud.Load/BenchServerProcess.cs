@@ -51,11 +51,11 @@ internal sealed partial class BenchServerProcess : IAsyncDisposable
             start.ArgumentList.Add(word);
         }
 
-        // Rate limits, the daily coin cap and the request log are off: the run measures the operations.
+        // Rate limits, the daily coin cap, run verification and the request log are off: the run measures the operations.
         foreach (var word in new[]
                  {
                      "--db", database, "--seed", seedFile, "--urls", "http://127.0.0.1:0", "--address-requests-per-minute", "0",
-                     "--player-requests-per-minute", "0", "--daily-coin-credit-limit", "0", "--request-log", "false", "--log-level", "Warning",
+                     "--player-requests-per-minute", "0", "--daily-coin-credit-limit", "0", "--verify-runs", "false", "--request-log", "false", "--log-level", "Warning",
                  })
         {
             start.ArgumentList.Add(word);

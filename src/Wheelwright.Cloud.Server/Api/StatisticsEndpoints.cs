@@ -12,6 +12,7 @@ internal static class StatisticsEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var statistics = app.ServiceProvider.GetRequiredService<StatisticsCore>();
+        var runs = app.ServiceProvider.GetRequiredService<RunsCore>();
 
         app.MapOperation(
             CloudRoutes.UpdatePlayerStatistics,
@@ -25,7 +26,18 @@ internal static class StatisticsEndpoints
 
                 v.Check(nameof(r.Statistics), r.Statistics.Where(u => u is not null).GroupBy(u => u.StatisticName).Any(g => g.Count() > 1) ? "name each statistic once" : null);
             },
-            c => statistics.UpdateAsync(c.Player, c.Request, c.Ct));
+            c =>
+            {
+                runs.RequireNoProof(c.Player, c.Request);
+                return statistics.UpdateAsync(c.Player, c.Request, c.Ct);
+            });
+
+        app.MapOperation(
+            CloudRoutes.SubmitRun,
+            (v, r) => v.Id(nameof(r.StatisticName), r.StatisticName)
+                .Check(nameof(r.Recording), string.IsNullOrEmpty(r.Recording) || r.Recording.Length > RunsCore.MaxRecordingLength
+                    ? $"recording must be a text of 1 to {RunsCore.MaxRecordingLength} characters" : null),
+            c => runs.SubmitAsync(c.Player, c.Request, c.Ct));
 
         app.MapOperation(
             CloudRoutes.GetPlayerStatistics,

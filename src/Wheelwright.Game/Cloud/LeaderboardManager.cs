@@ -37,6 +37,33 @@ public static class LeaderboardManager
         }, Failed));
     }
 
+    /// <summary>
+    /// Stores <paramref name="score"/> (thousandths) with the recorded run that earned it. A server that verifies runs
+    /// replays the recording and stores what the replay earned; the reply carries the value stored. A run it cannot
+    /// verify comes back as <see cref="CloudErrorCode.RunNotVerified"/>.
+    /// </summary>
+    public static void SubmitRun(LevelData levelData, int score, string recording, Action<SubmitRunResult> onSubmitted, Action<CloudError> errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(levelData);
+        ArgumentNullException.ThrowIfNull(recording);
+        ArgumentNullException.ThrowIfNull(onSubmitted);
+        ArgumentNullException.ThrowIfNull(errorCallback);
+        void Failed(CloudError error)
+        {
+            errorCallback(error);
+            CloudManager.LogBackendError("SubmitLeaderboardScore", error);
+        }
+        WithCloud(Failed, cloud => cloud.DoNamedUserAction(_ =>
+        {
+            var request = new SubmitRunRequest(levelData.leaderboardId, score, recording);
+            CloudConnection.Call<SubmitRunResult>("SubmitRun", c => c.SubmitRunAsync(request), result =>
+            {
+                onSubmitted(result);
+                Analytics.Record("LeaderboardScoreSubmitted", new() { ["levelName"] = levelData.levelId, ["score"] = result.Value });
+            }, Failed);
+        }, Failed));
+    }
+
     /// <summary>The player's value on the level's leaderboard (an empty list before the first score of the period).</summary>
     public static void GetPlayerLeaderboardScore(LevelData levelData, Action<GetPlayerStatisticsResult> resultCallback, Action<CloudError> errorCallback)
     {

@@ -148,7 +148,13 @@ public sealed class GameManager : Component
     {
         if (cameraController.Exists()) cameraController.AllowControls = true;
         SetState(GameState.DRIVING);
-        if (Input is { } input) input.driveEnabled = true;
+        if (Input is { } input)
+        {
+            // A drive starts from neutral controls, not from where the last one left them.
+            input.throttle = 0f;
+            input.steer = 0f;
+            input.driveEnabled = true;
+        }
         GameEvents.InvokeStartDrive();
     }
 

@@ -27,6 +27,9 @@ public sealed class BoostersController : Component
     public bool IsActive => _isActive;
     public bool IsCharged => _isCharged;
 
+    /// <summary>Raised by every press of the boost button (each one toggles the boost).</summary>
+    public event Action? Pressed;
+
     protected override void OnCreated()
     {
         GameEvents.StartDrive += OnStartDrive;
@@ -59,6 +62,7 @@ public sealed class BoostersController : Component
     {
         if (_isActive) DeactivateBoosters();
         else ActivateBoosters();
+        Pressed?.Invoke();
     }
 
     public void ActivateBoosters()
@@ -75,7 +79,8 @@ public sealed class BoostersController : Component
         _isActive = false;
     }
 
-    protected override void OnUpdate()
+    // Spent and refilled by the physics step, so the boost lasts the same number of steps however the frames fall.
+    protected override void OnPhysicsStep()
     {
         if (_isActive)
         {
@@ -85,7 +90,7 @@ public sealed class BoostersController : Component
                 DeactivateBoosters();
                 charge = 0f;
             }
-            else charge = _chargeProgress - ActiveUseSpeed * Time.DeltaTime;
+            else charge = _chargeProgress - ActiveUseSpeed * Time.FixedDeltaTime;
             SetChargeProgress(charge);
         }
         else if (!_isCharged)
@@ -96,7 +101,7 @@ public sealed class BoostersController : Component
                 _isCharged = true;
                 charge = 1f;
             }
-            else charge = _chargeProgress + ChargeSpeed * Time.DeltaTime;
+            else charge = _chargeProgress + ChargeSpeed * Time.FixedDeltaTime;
             SetChargeProgress(charge);
         }
     }

@@ -25,7 +25,7 @@ public sealed class Bullet : Component, ITriggerHandler
     public float autoExplodeTime = 10f;
 
     private RigidBody? _rigidbody;
-    private float _autoExplodeAtTime = float.PositiveInfinity;
+    private int _stepsToExplode = -1;
     private bool _exploded;
 
     protected override void OnCreated() => _rigidbody = GetComponent<RigidBody>();
@@ -34,12 +34,13 @@ public sealed class Bullet : Component, ITriggerHandler
     public void Fire()
     {
         if (_rigidbody is not null) _rigidbody.Velocity = Transform.Forward * speed;
-        _autoExplodeAtTime = Time.Time + autoExplodeTime;
+        _stepsToExplode = (int)MathF.Round(autoExplodeTime / Time.FixedDeltaTime);
     }
 
-    protected override void OnUpdate()
+    // Counted in physics steps, so a stray shell goes off at the same step in a replay.
+    protected override void OnPhysicsStep()
     {
-        if (Time.Time >= _autoExplodeAtTime) Explode();
+        if (_stepsToExplode >= 0 && _stepsToExplode-- == 0) Explode();
     }
 
     public void OnTriggerEnter(Collider other) => Explode();

@@ -1,6 +1,7 @@
 using Wheelwright.Engine;
 using Wheelwright.Engine.Physics;
 using Wheelwright.Game.Car;
+using Wheelwright.Game.Runs;
 
 namespace Wheelwright.Game.Driving;
 
@@ -47,6 +48,9 @@ public sealed class DriveController : Component
         var vehicle = _vehicleController;
         if (input is { driveEnabled: true })
         {
+            // In the steps a run recording keeps, so that a replay of the run drives exactly as this step does.
+            float throttle = RunInput.Quantize(input.throttle);
+            float steer = RunInput.Quantize(input.steer);
             if (vehicle is not null)
             {
                 // Throttle against the direction of travel brakes first; last step's throttle decides, so the steps
@@ -59,13 +63,13 @@ public sealed class DriveController : Component
                 else
                 {
                     vehicle.Brake = 0f;
-                    vehicle.Throttle = input.throttle;
+                    vehicle.Throttle = throttle;
                 }
-                vehicle.Steering = SteeringCurve(input.steer);
+                vehicle.Steering = SteeringCurve(steer);
             }
-            SetBoostersForce(input.throttle);
-            SetThrottle(input.steer - input.throttle, rightThrottleWheels);
-            SetThrottle(input.throttle + input.steer, leftThrottleWheels);
+            SetBoostersForce(throttle);
+            SetThrottle(steer - throttle, rightThrottleWheels);
+            SetThrottle(throttle + steer, leftThrottleWheels);
         }
         else
         {

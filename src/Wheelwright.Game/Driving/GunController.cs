@@ -25,6 +25,9 @@ public sealed class GunController : Component
     public float ChargeProgress => _chargeProgress;
     public bool IsCharged => _isCharged;
 
+    /// <summary>Raised whenever the guns fire.</summary>
+    public event Action? Fired;
+
     protected override void OnCreated()
     {
         if (onTriggerGun?.hasSubscribersChanged is { } changed) changed.Subscribe(UpdateButtonVisibility);
@@ -54,9 +57,11 @@ public sealed class GunController : Component
         onTriggerGun?.Invoke();
         _isCharged = false;
         _chargeProgress = 0f;
+        Fired?.Invoke();
     }
 
-    protected override void OnUpdate()
+    // Reloaded by the physics step, so a gun is ready again the same number of steps after it fired.
+    protected override void OnPhysicsStep()
     {
         if (_isCharged) return;
         if (_chargeProgress >= 1f)
@@ -65,7 +70,7 @@ public sealed class GunController : Component
             onGunLoaded?.Invoke();
             SetChargeProgress(1f);
         }
-        else SetChargeProgress(_chargeProgress + ChargeSpeed * Time.DeltaTime);
+        else SetChargeProgress(_chargeProgress + ChargeSpeed * Time.FixedDeltaTime);
     }
 
     /// <summary>Stores the reload progress and shows it on the button's fill.</summary>

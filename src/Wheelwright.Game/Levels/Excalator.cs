@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Physics;
@@ -41,6 +40,9 @@ public sealed class Excalator : Component
     private bool _isMoving;
     private Vector3 _desiredSpeed;
     private Quaternion _rotation;
+    private int _stepsToWait;
+    private Action? _afterWait;
+    private RunStartHook? _runStart;
 
     public bool IsMoving => _isMoving;
 
@@ -54,16 +56,40 @@ public sealed class Excalator : Component
         _rotation = _thisTransform.Rotation;
     }
 
-    protected override void OnFirstFrame() => MovePos2();
-
-    public void MovePos2() => StartRoutine(AfterDelay(() => MoveTo(_pos2, MovePos1)));
-
-    public void MovePos1() => StartRoutine(AfterDelay(() => MoveTo(_pos1, MovePos2)));
-
-    private IEnumerator AfterDelay(Action action)
+    protected override void OnFirstFrame()
     {
-        yield return Wait.Seconds(delay);
-        action();
+        MovePos2();
+        _runStart = RunStartHook.Attach(Restart);
+    }
+
+    protected override void OnDestroyed() => _runStart?.Dispose();
+
+    public void MovePos2() => AfterDelay(() => MoveTo(_pos2, MovePos1));
+
+    public void MovePos1() => AfterDelay(() => MoveTo(_pos1, MovePos2));
+
+    // The rest at an end is counted in physics steps, so the lift sets off at the same step in a replay.
+    private void AfterDelay(Action action)
+    {
+        _afterWait = action;
+        _stepsToWait = Math.Max(1, (int)MathF.Round(delay / Time.FixedDeltaTime));
+    }
+
+    /// <summary>Resting at its start, about to wait out its delay: each drive meets the lift at the same point of its round.</summary>
+    public void Restart()
+    {
+        _isMoving = false;
+        _thisTransform!.Position = _pos1;
+        _thisTransform.Rotation = _rotation;
+        if (_rigidBody is not null)
+        {
+            _rigidBody.IsKinematic = true;
+            _rigidBody.Velocity = Vector3.Zero;
+            _rigidBody.AngularVelocity = Vector3.Zero;
+        }
+        if (_constantForce is not null) _constantForce.Force = Vector3.Zero;
+        currentPower = initialPower;
+        MovePos2();
     }
 
     public void MoveTo(Vector3 to, Action onArrive)
@@ -82,6 +108,15 @@ public sealed class Excalator : Component
 
     protected override void OnPhysicsStep()
     {
+        if (_stepsToWait > 0)
+        {
+            if (--_stepsToWait == 0 && _afterWait is { } action)
+            {
+                _afterWait = null;
+                action();
+            }
+            return;
+        }
         if (!_isMoving || _rigidBody is null) return;
         float y = _thisTransform!.Position.Y;
         if ((_movingUp && y >= _to.Y - ARRIVAL_TOLERANCE) || (!_movingUp && y <= _to.Y + ARRIVAL_TOLERANCE))

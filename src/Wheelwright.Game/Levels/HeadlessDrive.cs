@@ -94,15 +94,17 @@ public sealed class HeadlessDrive : IDisposable
         Measure(manager);
     }
 
-    private void LoadModel(CarBuilder builder)
+    private void LoadModel(CarBuilder builder) => ModelLoaded = LoadOntoPlatform(builder, _model!);
+
+    /// <summary>Loads a model into the builder's car and stands it on the platform at once, as the builder would after a short slide.</summary>
+    public static bool LoadOntoPlatform(CarBuilder builder, ModelData model)
     {
-        if (builder.car is not { } car) return;
-        ModelLoaded = car.Load(_model!);
-        if (!ModelLoaded || car.parts is not { } parts) return;
-        // Stand the model on the platform at once, as the builder would after a short slide.
+        if (builder.car is not { } car || !car.Load(model)) return false;
+        if (car.parts is not { } parts) return true;
         float lowest = ObjectUtils.CalculateLowestPoint(parts);
         if (!float.IsNaN(lowest)) parts.Position += new Vector3(0, builder.BuildHeight - lowest, 0);
         car.UpdateCenter();
+        return true;
     }
 
     private void InstallScript()

@@ -26,6 +26,7 @@ public sealed class MovingPlatform : Component
     private float _duration;
     private float _timeElapsed;
     private Action? _onArrive;
+    private RunStartHook? _runStart;
 
     protected override void OnCreated()
     {
@@ -35,7 +36,21 @@ public sealed class MovingPlatform : Component
         pos2 = target;
     }
 
-    protected override void OnFirstFrame() => MovePos2();
+    protected override void OnFirstFrame()
+    {
+        MovePos2();
+        _runStart = RunStartHook.Attach(Restart);
+    }
+
+    /// <summary>Back at the start, setting out for the far end: each drive meets the platform at the same place.</summary>
+    public void Restart()
+    {
+        _thisTransform!.Position = pos1;
+        if (_rigidBody is not null) _rigidBody.Velocity = Vector3.Zero;
+        MovePos2();
+    }
+
+    protected override void OnDestroyed() => _runStart?.Dispose();
 
     public void MovePos2() => MoveTo(pos2, MovePos1);
 
@@ -50,12 +65,14 @@ public sealed class MovingPlatform : Component
         _timeElapsed = 0f;
     }
 
-    protected override void OnUpdate()
+    // Moved by the physics step, so it reaches each end the same number of steps after setting out. Each step aims
+    // where the platform belongs at the step's start, which it reaches by the step's end.
+    protected override void OnPhysicsStep()
     {
         if (_duration > _timeElapsed)
         {
-            _timeElapsed += Time.DeltaTime;
             Move(_from + (_to - _from) * Curve(_timeElapsed / _duration));
+            _timeElapsed += Time.FixedDeltaTime;
         }
         else
         {

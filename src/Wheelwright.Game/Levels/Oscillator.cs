@@ -16,12 +16,24 @@ public sealed class Oscillator : Component
     public float time;
 
     private RigidBody? _rb;
+    private RunStartHook? _runStart;
 
     protected override void OnFirstFrame()
     {
         _rb = GetComponent<RigidBody>();
         initPos = Transform.Position;
+        _runStart = RunStartHook.Attach(Restart);
     }
+
+    /// <summary>Back to the start of the swing: each drive meets the swing at the same phase.</summary>
+    public void Restart()
+    {
+        time = 0f;
+        Transform.Position = initPos;
+        if (_rb is not null) _rb.Velocity = Vector3.Zero;
+    }
+
+    protected override void OnDestroyed() => _runStart?.Dispose();
 
     protected override void OnPhysicsStep()
     {

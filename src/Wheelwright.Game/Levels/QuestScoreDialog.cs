@@ -3,8 +3,11 @@ using System.Globalization;
 using System.Numerics;
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
+using Wheelwright.Cloud;
+using Wheelwright.Cloud.Contracts;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
+using Wheelwright.Game.Runs;
 using Wheelwright.Game.Ui;
 
 namespace Wheelwright.Game.Levels;
@@ -20,6 +23,7 @@ public sealed class QuestScoreDialog : Component
     public const string RetryCaption = "Retry";
     public const string SubmitCaption = "Submit";
     public const string SubmitFailedText = "Failed to submit score to leaderboard. Please check your internet connection.";
+    public const string RunNotVerifiedText = "Your run could not be verified.";
     public const int MaxPollRetries = 5;
 
     public Label? timeText;
@@ -94,11 +98,27 @@ public sealed class QuestScoreDialog : Component
         if (_gameStats is not { } stats || LevelManager.GetCurrentLevelData() is not { } level) return;
         if (submitScoreButton is not null) submitScoreButton.Interactable = false;
         int submitted = LeaderboardValue(stats.score, World.Log);
-        LeaderboardManager.SubmitScore(level, submitted, () => StartRoutine(WaitForScoreAndShowLeaderboard(submitted, 0)), _ =>
-        {
-            GlobalUiManager.Instance?.ShowInformationDialog(SubmitFailedText);
-            if (submitScoreButton.Exists()) submitScoreButton.Interactable = true;
-        });
+        // The run goes up with its recording, so that a server that verifies runs can replay it.
+        if (World.FindFirst<RunRecorder>()?.LastWin is { } run && run.LevelId == level.levelId)
+            LeaderboardManager.SubmitRun(level, submitted, RunRecordingSerializer.Write(run), OnRunSubmitted, OnSubmitFailed);
+        else
+            LeaderboardManager.SubmitScore(level, submitted, () => StartRoutine(WaitForScoreAndShowLeaderboard(submitted, 0)), OnSubmitFailed);
+    }
+
+    /// <summary>The value stored is the replay's: shown in place of the claimed score where the two differ.</summary>
+    private void OnRunSubmitted(SubmitRunResult result)
+    {
+        if (IsDestroyed) return;
+        if (_gameStats is { } stats && result.Value != LeaderboardValue(stats.score, null) && scoreText is not null)
+            scoreText.value = DisplayedScore(result.Value / 1000.0);
+        StartRoutine(WaitForScoreAndShowLeaderboard(result.Value, 0));
+    }
+
+    private void OnSubmitFailed(CloudError error)
+    {
+        if (IsDestroyed) return;
+        GlobalUiManager.Instance?.ShowInformationDialog(error.Code == (int)CloudErrorCode.RunNotVerified ? RunNotVerifiedText : SubmitFailedText);
+        if (submitScoreButton.Exists()) submitScoreButton.Interactable = true;
     }
 
     /// <summary>Asks once a second for the stored value until it has the submission, or gives up after 7 tries.</summary>

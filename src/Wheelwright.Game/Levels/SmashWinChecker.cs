@@ -16,6 +16,7 @@ public sealed class SmashWinChecker : WinChecker, ITriggerHandler
     public SceneObject? smashObjectsParent;
 
     private bool _isWinInvoked;
+    private int _stepsToWin;
 
     public bool IsWinInvoked => _isWinInvoked;
 
@@ -23,13 +24,20 @@ public sealed class SmashWinChecker : WinChecker, ITriggerHandler
     {
         base.OnStartDrive();
         _isWinInvoked = false;
+        _stepsToWin = 0;
     }
 
     public void OnTriggerEnter(Collider other)
     {
         if (_isWinInvoked || other.SceneObject.Layer != LayerConstants.CAR_PART_LAYER) return;
         _isWinInvoked = true;
-        Schedule(nameof(DoWin), WIN_DELAY, DoWin);
+        // Counted in physics steps, so the targets are scored at the same moment in a replay.
+        _stepsToWin = (int)MathF.Round(WIN_DELAY / Time.FixedDeltaTime);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_stepsToWin > 0 && --_stepsToWin == 0) DoWin();
     }
 
     public void OnTriggerLeave(Collider other) { }

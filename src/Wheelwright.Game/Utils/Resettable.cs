@@ -5,13 +5,17 @@ using Wheelwright.Game.Core;
 
 namespace Wheelwright.Game.Utils;
 
-/// <summary>A level object the car can knock about: back to its start pose whenever building begins.</summary>
+/// <summary>
+/// A level object the car can knock about: back to its start pose, at rest, whenever building begins and again
+/// when a drive is asked for, so a drive finds it as the level was made however long the building took.
+/// </summary>
 public sealed class Resettable : Component
 {
     private Vector3 _startPosition;
     private Quaternion _startRotation = Quaternion.Identity;
     private Transform? _ownTransform;
     private RigidBody? _rigidBody;
+    private Levels.RunStartHook? _runStart;
 
     protected override void OnCreated()
     {
@@ -23,7 +27,11 @@ public sealed class Resettable : Component
         GameEvents.StartBuild += OnStartBuild;
     }
 
-    protected override void OnFirstFrame() => StoreStartPose();
+    protected override void OnFirstFrame()
+    {
+        StoreStartPose();
+        _runStart = Levels.RunStartHook.Attach(OnStartBuild);
+    }
 
     private void StoreStartPose()
     {
@@ -42,5 +50,9 @@ public sealed class Resettable : Component
         _ownTransform.Rotation = _startRotation;
     }
 
-    protected override void OnDestroyed() => GameEvents.StartBuild -= OnStartBuild;
+    protected override void OnDestroyed()
+    {
+        GameEvents.StartBuild -= OnStartBuild;
+        _runStart?.Dispose();
+    }
 }

@@ -16,8 +16,9 @@ internal static class PlayCommand
         var cloud = new Option<string?>("--cloud") { Description = "Use the backend server at this URL instead of the embedded one.", HelpName = "URL" };
         var model = new Option<string?>("--model") { Description = "Load this stored vehicle (a file) into the car at start.", HelpName = "FILE" };
         var drive = new Option<bool>("--drive") { Description = "Start driving after the first frame." };
+        var record = new Option<string?>("--record") { Description = "At the end, write the recording of the last won drive (or of the drive under way) to this file, for replay.", HelpName = "FILE" };
         var input = new Option<string?>("--input") { Description = "Drive by this script: a JSON list of {t, throttle, steer, boost, fire}.", HelpName = "FILE" };
-        foreach (var option in new Option[] { data, scene, frames, screenshot, headless, assets, cloud, model, drive, input })
+        foreach (var option in new Option[] { data, scene, frames, screenshot, headless, assets, cloud, model, drive, input, record })
         {
             root.Options.Add(option);
         }
@@ -38,6 +39,7 @@ internal static class PlayCommand
                 ScreenshotPath = parsed.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
                 Headless = parsed.GetValue(headless),
                 AssetsFolder = parsed.GetValue(assets),
+                RecordPath = parsed.GetValue(record) is { } recordPath ? Path.GetFullPath(recordPath) : null,
             };
             foreach (var (option, path) in new[] { ("--model", parsed.GetValue(model)), ("--input", parsed.GetValue(input)) })
             {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Wheelwright.Engine;
 using System.Text.Json;
 using Wheelwright.Cloud.Server;
 
@@ -64,16 +65,21 @@ internal static class ServerCommand
             }
 
             CloudServerSettings settings;
+            ReplayRunVerifier? runVerifier = null;
             try
             {
                 settings = CloudServerConfiguration.Load(commandLine, Environment.GetEnvironmentVariables());
+                if (settings.VerifyRuns == true) settings.RunVerifier = runVerifier = new ReplayRunVerifier(new AssetDatabase(AssetDatabase.FindDefaultRoot()));
             }
             catch (Exception e) when (e is ArgumentException or FormatException or IOException or JsonException or UnauthorizedAccessException)
             {
                 return CommandLine.Fail(stderr, command, FirstLine(e.Message));
             }
 
-            return CommandLine.RunUntilCancelled(stop, ct => ServeAsync(command, settings, stdout, stderr, ct));
+            using (runVerifier)
+            {
+                return CommandLine.RunUntilCancelled(stop, ct => ServeAsync(command, settings, stdout, stderr, ct));
+            }
         });
         return command;
     }

@@ -51,10 +51,11 @@ internal sealed class CloudTestBackend : IDisposable
 
     /// <summary>
     /// The game's seed, or one with the given catalogue (and no leaderboards) in place of its own, with the given
-    /// title data values over its own, a daily cap on self-credited coins and a clock of the test's own.
+    /// title data values over its own, a daily cap on self-credited coins, a clock of the test's own and recorded runs
+    /// verified with <paramref name="runVerifier"/>.
     /// </summary>
     public static CloudTestBackend Start(JsonArray? catalog = null, IReadOnlyDictionary<string, string>? titleData = null,
-        long? dailyCoinCreditLimit = null, TimeProvider? time = null)
+        long? dailyCoinCreditLimit = null, TimeProvider? time = null, IRunVerifier? runVerifier = null)
     {
         var folder = Directory.CreateTempSubdirectory("wheelwright-cloud-").FullName;
         var seedPath = WriteSeed(folder, catalog, titleData);
@@ -67,6 +68,8 @@ internal sealed class CloudTestBackend : IDisposable
             PasswordHashIterations = 1000,
             DailyCoinCreditLimit = dailyCoinCreditLimit ?? new CloudServerSettings().DailyCoinCreditLimit,
             Time = time ?? TimeProvider.System,
+            VerifyRuns = runVerifier is not null,
+            RunVerifier = runVerifier,
         }).GetAwaiter().GetResult();
         return new CloudTestBackend(server, server.BaseUrl, folder);
     }

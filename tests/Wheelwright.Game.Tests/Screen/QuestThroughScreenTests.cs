@@ -57,7 +57,7 @@ public class QuestThroughScreenTests
         p.Click(QuestScoreDialog.SubmitCaption);
         Assert.False(dialog.submitScoreButton!.Interactable);
         p.StepUntil(() => p.World.FindFirst<LeaderboardDialog>() is { MyPlace: 1 }, TimeSpan.FromSeconds(30), "the leaderboard with the player's place");
-        Assert.Equal(1, backend.Requests.CountOf("/Client/UpdatePlayerStatistics"));
+        Assert.Equal(1, backend.Requests.CountOf("/Client/SubmitRun"));
         Assert.Equal(1, backend.Requests.CountOf("/Client/GetPlayerStatistics"));
         var stored = CloudTestBackend.Wait(backend.PlayerClient().GetPlayerStatisticsAsync(new(["Quest1"]))).Value!.Statistics.Single();
         Assert.Equal(QuestScoreDialog.LeaderboardValue(stats.score, null), stored.Value);

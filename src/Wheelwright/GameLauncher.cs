@@ -157,12 +157,8 @@ internal static class GameLauncher
     {
         if (options.GhostText is not { } text) return;
         RunRecording run;
-        try { run = RunRecordingSerializer.Read(text); }
-        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidDataException or FormatException or UnsupportedRunVersion)
-        {
-            throw new FormatException($"--ghost: not a run recording: {ex.Message}", ex);
-        }
-        if (GhostRace.Problem(run, LevelManager.GetCurrentLevelId()) is { } problem) throw new FormatException($"--ghost: this run cannot be raced here: {problem}");
+        try { run = GhostRace.ReadRaceable(text, LevelManager.GetCurrentLevelId()); }
+        catch (FormatException ex) { throw new FormatException("--ghost: " + ex.Message, ex); }
         GhostRace.Start(world, run, options.GhostName);
     }
 

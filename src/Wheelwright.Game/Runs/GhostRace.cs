@@ -58,6 +58,24 @@ public sealed class GhostRace : Component
         return null;
     }
 
+    /// <summary>The longest recording text taken to race: a ten-minute run stays well below it.</summary>
+    public const int MAX_RECORDING_CHARS = 256 * 1024;
+
+    /// <summary>Reads a recording that came from outside (a file, the backend) and checks it can be raced in <paramref name="levelId"/>.</summary>
+    /// <exception cref="FormatException">It cannot; the message says why.</exception>
+    public static RunRecording ReadRaceable(string text, string? levelId)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > MAX_RECORDING_CHARS) throw new FormatException($"the recording is longer than {MAX_RECORDING_CHARS} characters");
+        RunRecording run;
+        try { run = RunRecordingSerializer.Read(text); }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or InvalidDataException or FormatException or UnsupportedRunVersion)
+        {
+            throw new FormatException($"not a run recording: {ex.Message}", ex);
+        }
+        return Problem(run, levelId) is { } problem ? throw new FormatException($"this run cannot be raced here: {problem}") : run;
+    }
+
     /// <summary>
     /// Races <paramref name="run"/> (checked with <see cref="Problem"/>) from the next "Go !" of the level open in
     /// <paramref name="world"/>, in place of any run raced before.

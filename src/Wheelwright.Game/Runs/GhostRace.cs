@@ -19,8 +19,11 @@ namespace Wheelwright.Game.Runs;
 /// </summary>
 public sealed class GhostRace : Component
 {
-    /// <summary>How much of the ghost shows through.</summary>
+    /// <summary>How opaque the ghost is.</summary>
     public const float GHOST_ALPHA = 0.4f;
+
+    /// <summary>The pale blue the ghost's colours are drawn halfway to, so it never passes for a real car.</summary>
+    public static readonly Color GhostTint = Color.FromHex("#cfe8ff");
 
     private RunRecording? _run;
     private ModelData? _model;
@@ -174,7 +177,7 @@ public sealed class GhostRace : Component
         foreach (var renderer in ghost.GetComponentsInHierarchy<MeshRenderer>())
         {
             var material = renderer.Material.Clone();
-            material.Color = material.Color with { A = GHOST_ALPHA };
+            material.Color = Color.Lerp(material.Color, GhostTint, 0.5f) with { A = GHOST_ALPHA };
             renderer.Material = material;
             renderer.CastShadows = false;
         }

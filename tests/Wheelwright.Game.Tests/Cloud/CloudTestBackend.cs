@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Wheelwright.Cloud;
 using Wheelwright.Cloud.Server;
 using Wheelwright.Game.Cloud;
+using Wheelwright.Engine;
 using Wheelwright.Game.Core;
 
 namespace Wheelwright.Game.Tests.Cloud;
@@ -166,6 +167,10 @@ internal static class CloudStepping
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>The information dialog on screen, if one is.</summary>
+    public static Wheelwright.Engine.Ui.Popup? Information(this GameTestWorld t) =>
+        Wheelwright.Engine.Ui.UiSystem.For(t.World).Popups.Open.FirstOrDefault(p => p.PopupName == Wheelwright.Game.Ui.GlobalUiManager.InformationDialog && p.Exists() && p.IsVisible);
 
     /// <summary>A world with the dispatcher, the dialogs and a cloud manager on a persistent object.</summary>
     public static CloudManager CloudWorld(this GameTestWorld t)

@@ -51,7 +51,7 @@ internal sealed class ReplayRunVerifier : IRunVerifier
         var result = await ReplayAsync(recording, ct);
         if ((string?)result["refusal"] is { } refusal) return RunVerdict.Refused(refusal);
         if ((double?)result["score"] is not { } score) return RunVerdict.Refused("the replay reported no score");
-        return RunVerdict.Earned(LeaderboardValue(score));
+        return RunVerdict.Earned(LeaderboardValue(score), asClaimed: (bool?)result["matchesClaim"] == true);
     }
 
     /// <summary>The score in thousandths rounded up, as the game submits it; the largest value that fits when it does not.</summary>

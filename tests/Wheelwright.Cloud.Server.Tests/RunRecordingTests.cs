@@ -10,15 +10,21 @@ namespace Wheelwright.Cloud.Server.Tests;
 /// <summary>The verified runs a server keeps behind the scores and hands out for racing.</summary>
 public sealed class RunRecordingTests
 {
-    /// <summary>Replays a "earns:N" text to N and refuses anything else; Quest1 needs proof, Quest2 does not.</summary>
+    /// <summary>
+    /// Replays "earns:N" to N as claimed, "hurried:N" to N with a finish other than claimed, and refuses anything
+    /// else; Quest1 needs proof, Quest2 does not.
+    /// </summary>
     private sealed class TextVerifier : IRunVerifier
     {
         public bool NeedsProof(string statisticName) => statisticName == "Quest1";
 
-        public Task<RunVerdict> VerifyAsync(string statisticName, string recording, CancellationToken ct) =>
-            Task.FromResult(recording.StartsWith("earns:", StringComparison.Ordinal) && int.TryParse(recording[6..], CultureInfo.InvariantCulture, out var value)
-                ? RunVerdict.Earned(value)
+        public Task<RunVerdict> VerifyAsync(string statisticName, string recording, CancellationToken ct)
+        {
+            var parts = recording.Split(':');
+            return Task.FromResult(parts is ["earns" or "hurried", var number] && int.TryParse(number, CultureInfo.InvariantCulture, out var value)
+                ? RunVerdict.Earned(value, asClaimed: parts[0] == "earns")
                 : RunVerdict.Refused("not a test run"));
+        }
     }
 
     private static Task<TestServer> StartAsync(string backend) => TestServer.StartAsync(backend, s =>
@@ -37,6 +43,7 @@ public sealed class RunRecordingTests
         var (boaster, boasterLogin) = await server.NewPlayerAsync();
         var (improver, improverLogin) = await server.NewPlayerAsync();
         var (_, idleLogin) = await server.NewPlayerAsync();
+        var (hurrier, hurrierLogin) = await server.NewPlayerAsync();
 
         Ok(await fair.SubmitRunAsync(new("Quest1", 1000, "earns:1000")));
         // A claim better than its replay is stored at the replay's value, and its run is not raced against.
@@ -46,15 +53,17 @@ public sealed class RunRecordingTests
         // A worse run changes neither the score nor the run behind it.
         Ok(await improver.SubmitRunAsync(new("Quest1", 700, "earns:700")));
         Fails(await improver.SubmitRunAsync(new("Quest1", 950, "forged")), CloudErrorCode.RunNotVerified);
+        // The score it claims, but not the run it claims to be: stored, not raced against.
+        Assert.Equal(1200, Ok(await hurrier.SubmitRunAsync(new("Quest1", 1200, "hurried:1200"))).Value);
         // Where runs are not verified, nothing is kept to race.
         Ok(await fair.SubmitRunAsync(new("Quest2", 50, "earns:50")));
 
-        var everyone = new[] { fairLogin.PlayerId, boasterLogin.PlayerId, improverLogin.PlayerId, idleLogin.PlayerId, "0123456789ABCDEF" };
+        var everyone = new[] { fairLogin.PlayerId, boasterLogin.PlayerId, improverLogin.PlayerId, idleLogin.PlayerId, hurrierLogin.PlayerId, "0123456789ABCDEF" };
         Assert.Equal(new[] { fairLogin.PlayerId, improverLogin.PlayerId }.Order(StringComparer.Ordinal), Ok(await fair.GetLeaderboardRunsAsync(new("Quest1", everyone))).PlayerIds);
         Assert.Empty(Ok(await fair.GetLeaderboardRunsAsync(new("Quest2", everyone))).PlayerIds);
         Assert.Equal(new GetRunResult(fairLogin.PlayerId, 1000, "earns:1000"), Ok(await boaster.GetRunAsync(new("Quest1", fairLogin.PlayerId))));
         Assert.Equal(new GetRunResult(improverLogin.PlayerId, 900, "earns:900"), Ok(await boaster.GetRunAsync(new("Quest1", improverLogin.PlayerId))));
-        foreach (var who in new[] { boasterLogin.PlayerId, idleLogin.PlayerId, "0123456789ABCDEF" })
+        foreach (var who in new[] { boasterLogin.PlayerId, idleLogin.PlayerId, hurrierLogin.PlayerId, "0123456789ABCDEF" })
         {
             Fails(await fair.GetRunAsync(new("Quest1", who)), CloudErrorCode.NotFound);
         }

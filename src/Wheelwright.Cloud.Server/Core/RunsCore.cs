@@ -21,7 +21,7 @@ internal sealed class RunsCore(StatisticsCore statistics, RunVerification verifi
     public async Task<SubmitRunResult> SubmitAsync(PlayerSession caller, SubmitRunRequest request, CancellationToken ct)
     {
         int value = request.Value;
-        bool verified = false;
+        bool verified = false, asClaimed = false;
         if (verification.Verifier is { } verifier && verifier.NeedsProof(request.StatisticName))
         {
             // A run once taken is replayed and stored even when its sender stops waiting (the game quit): the win was real.
@@ -35,10 +35,11 @@ internal sealed class RunsCore(StatisticsCore statistics, RunVerification verifi
                 log.LogInformation("Run of {Player} for {Statistic} claimed {Claimed}, its replay earned {Earned}", caller.PlayerId, request.StatisticName, request.Value, verdict.Value);
             value = verdict.Value;
             verified = true;
+            asClaimed = verdict.AsClaimed;
         }
         await statistics.UpdateAsync(caller, new UpdatePlayerStatisticsRequest([new StatisticUpdate(request.StatisticName, value)]), verified ? CancellationToken.None : ct);
         // Only a run that is what it claims goes to other players: its own finish is what they race against.
-        if (verified && value == request.Value)
+        if (verified && asClaimed && value == request.Value)
             await store.KeepRunAsync(caller.PlayerId, request.StatisticName, value, request.Recording, time.GetUtcNow().ToUnixTimeMilliseconds(), CancellationToken.None);
         return new SubmitRunResult(value, verified);
     }

@@ -134,6 +134,12 @@ public sealed class CloudClient
     public Task<CloudResult<GetLeaderboardResult>> GetLeaderboardAroundPlayerAsync(GetLeaderboardAroundPlayerRequest request, CancellationToken ct = default) =>
         SendAsync(CloudRoutes.GetLeaderboardAroundPlayer, request, ct);
 
+    public Task<CloudResult<GetLeaderboardRunsResult>> GetLeaderboardRunsAsync(GetLeaderboardRunsRequest request, CancellationToken ct = default) =>
+        SendAsync(CloudRoutes.GetLeaderboardRuns, request, ct);
+
+    public Task<CloudResult<GetRunResult>> GetRunAsync(GetRunRequest request, CancellationToken ct = default) =>
+        SendAsync(CloudRoutes.GetRun, request, ct);
+
     public Task<CloudResult<GetPlayersInSegmentResult>> GetPlayersInSegmentAsync(GetPlayersInSegmentRequest request, CancellationToken ct = default) =>
         SendAsync(CloudRoutes.GetPlayersInSegment, request, ct);
 

@@ -209,6 +209,18 @@ public static class CloudRoutes
         "The part of a leaderboard around the caller (10 entries by default, at most 100); a caller without a value is placed last with 0.",
         """{"statisticName":"Quest1"}""");
 
+    public static readonly CloudOperation<GetLeaderboardRunsRequest, GetLeaderboardRunsResult> GetLeaderboardRuns = new(
+        "/Client/GetLeaderboardRuns",
+        CloudAccess.Player,
+        "Which of 1 to 100 players have the verified run behind their current score kept, for others to race.",
+        """{"statisticName":"Quest1","playerIds":["0123456789ABCDEF"]}""");
+
+    public static readonly CloudOperation<GetRunRequest, GetRunResult> GetRun = new(
+        "/Client/GetRun",
+        CloudAccess.Player,
+        "The verified run behind a player's current score: the value its replay earned and the run recording text; NotFound when none is kept.",
+        """{"statisticName":"Quest1","playerId":"0123456789ABCDEF"}""");
+
     public static readonly CloudOperation<GetPlayersInSegmentRequest, GetPlayersInSegmentResult> GetPlayersInSegment = new(
         "/Admin/GetPlayersInSegment",
         CloudAccess.Admin,

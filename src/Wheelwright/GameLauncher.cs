@@ -87,6 +87,7 @@ internal static class GameLauncher
             {
                 world.LoadSceneNow(scene);
                 drive = StartDrive(world, options, session is not null);
+                StartGhost(world, options);
                 RunHeadless(world, options, clock, render, drive, session, startup);
                 world.BroadcastApplicationQuit();
             }
@@ -98,10 +99,14 @@ internal static class GameLauncher
                     log.Info($"Graphics: {rendererName}, tier {window.Renderer.GraphicsTier}");
                     GraphicsQualityManager.RememberTier(window.Renderer.GraphicsTier);
                     if (!tierKnown) new GraphicsQualityManager().OnEnable();
-                }, w => drive = StartDrive(w, options, session is not null), () => drive, startup);
+                }, w =>
+                {
+                    drive = StartDrive(w, options, session is not null);
+                    StartGhost(w, options);
+                }, () => drive, startup);
             }
         }
-        catch (FormatException ex) when (options.DrivesALevel)
+        catch (FormatException ex) when (options.DrivesALevel || options.GhostText is not null)
         {
             stderr.WriteLine($"wheelwright: {ex.Message}");
             return CommandLine.BadUsage;
@@ -127,6 +132,7 @@ internal static class GameLauncher
             if (rendererName is not null) report.With("renderer", rendererName);
             if (drive is not null)
                 foreach (var (key, value) in drive.ReportFields()) report.With(key, value?.DeepClone());
+            if (world.FindFirst<GhostRace>() is { } race) report.With("ghost", race.ReportFields());
             stdout.WriteLine(report.ToJson());
         }
         drive?.Dispose();
@@ -148,6 +154,17 @@ internal static class GameLauncher
             return false;
         }
         return true;
+    }
+
+    /// <summary>Races the --ghost run in the level just loaded.</summary>
+    /// <exception cref="FormatException">The file is no run recording, or not one that can be raced here; the message says why.</exception>
+    private static void StartGhost(GameWorld world, GameOptions options)
+    {
+        if (options.GhostText is not { } text) return;
+        RunRecording run;
+        try { run = GhostRace.ReadRaceable(text, LevelManager.GetCurrentLevelId()); }
+        catch (FormatException ex) { throw new FormatException("--ghost: " + ex.Message, ex); }
+        GhostRace.Start(world, run, options.GhostName);
     }
 
     /// <summary>The drive hook, when the run was asked to load a vehicle, drive or follow a script.</summary>

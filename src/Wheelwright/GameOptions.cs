@@ -21,6 +21,12 @@ internal sealed record GameOptions
 
     public bool DrivesALevel => ModelText is not null || Drive || InputScript is not null;
 
+    /// <summary>A run recording to race as a ghost (contents of the --ghost file).</summary>
+    public string? GhostText { get; init; }
+
+    /// <summary>Whom the ghost's run is named after at the finish: the --ghost file's name.</summary>
+    public string GhostName { get; init; } = "";
+
     /// <summary>Where to write the recording of the last drive when the run ends.</summary>
     public string? RecordPath { get; init; }
 

@@ -50,7 +50,7 @@ internal sealed class ReplayRunVerifier : IRunVerifier, IDisposable
         var result = await _workers.ReplayAsync(RunRecordingSerializer.Write(run), Timeout, ct);
         if ((string?)result["refusal"] is { } refusal) return RunVerdict.Refused(refusal);
         if ((double?)result["score"] is not { } score) return RunVerdict.Refused("the replay reported no score");
-        return RunVerdict.Earned(LeaderboardValue(score));
+        return RunVerdict.Earned(LeaderboardValue(score), asClaimed: (bool?)result["matchesClaim"] == true);
     }
 
     /// <summary>The score in thousandths rounded up, as the game submits it; the largest value that fits when it does not.</summary>

@@ -118,6 +118,7 @@ public sealed class AdminTests(SeededServerPool pool) : IClassFixture<SeededServ
         Ok(await client.WriteEventsAsync(new([new AnalyticsEvent("one"), new AnalyticsEvent("two")])));
         Ok(await client.SendAccountRecoveryEmailAsync(new(user + "@example.com")));
         await server.Handle.Store.UpdateStatisticsAsync(login.PlayerId, [("Quest1", 7)], 0, default);
+        await server.Handle.Store.KeepRunAsync(login.PlayerId, "Quest1", 7, "run", 0, default);
         await server.ExecuteAsync("INSERT INTO inventory_items (player_id, stack_id, item_id, item_type, amount, updated_at) VALUES (@p, 'default', 'coins', 'currency', 5, 0)", new { p = login.PlayerId });
         await server.ExecuteAsync("INSERT INTO inventory_idempotency (player_id, idempotency_id, request_hash, result, expires_at) VALUES (@p, 'k', 'h', '{}', 0)", new { p = login.PlayerId });
         await server.ExecuteAsync("INSERT INTO catalog_reviews (item_id, player_id, rating, submitted_at) VALUES ('model', @p, 5, 0)", new { p = login.PlayerId });

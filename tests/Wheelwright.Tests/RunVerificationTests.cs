@@ -82,6 +82,33 @@ public sealed class RunVerificationTests : IAsyncLifetime
         Assert.Equal(earned, await StoredAsync(boaster));
     }
 
+    [Fact]
+    public async Task An_honest_run_is_handed_out_to_race_and_one_claiming_more_than_its_replay_bore_out_is_not()
+    {
+        var honest = await PlayerAsync(_server);
+        string text = RunRecordingSerializer.Write(_run);
+        Assert.True((await honest.SubmitRunAsync(new("Quest1", Earned, text))).IsSuccess);
+        var boaster = await PlayerAsync(_server);
+        Assert.True((await boaster.SubmitRunAsync(new("Quest1", Earned + 1000, text))).IsSuccess);
+        // The score it earned, but half a second faster than its replay finishes: a ghost would race that false finish.
+        var hurried = await PlayerAsync(_server);
+        var faster = RunRecordingSerializer.Read(text);
+        faster.FinishStep -= 30;
+        Assert.Equal(new SubmitRunResult(Earned, true), (await hurried.SubmitRunAsync(new("Quest1", Earned, RunRecordingSerializer.Write(faster)))).Value);
+        var ids = (await honest.GetLeaderboardAsync(new("Quest1"))).Value!.Leaderboard.Select(e => e.PlayerId).ToList();
+
+        var honestId = (await honest.GetLeaderboardAroundPlayerAsync(new("Quest1", 1))).Value!.Leaderboard.Single().PlayerId;
+
+        Assert.Equal([honestId], (await boaster.GetLeaderboardRunsAsync(new("Quest1", ids))).Value!.PlayerIds);
+        var kept = (await boaster.GetRunAsync(new("Quest1", honestId))).Value!;
+        Assert.Equal(Earned, kept.StatValue);
+        Assert.Equal(text, kept.Recording);
+        Assert.Equal(_run.FinishStep, RunRecordingSerializer.Read(kept.Recording).FinishStep);
+        Assert.Equal(3, ids.Count);
+        foreach (var other in ids.Where(id => id != honestId))
+            Assert.Equal((int)CloudErrorCode.NotFound, (await honest.GetRunAsync(new("Quest1", other))).Error!.Code);
+    }
+
     public static TheoryData<string> Tampered() => new() { "changed input", "extra boosters", "a part the stock has none of", "another level", "no run" };
 
     [Theory]

@@ -40,6 +40,24 @@ internal static class StatisticsEndpoints
             c => runs.SubmitAsync(c.Player, c.Request, c.Ct));
 
         app.MapOperation(
+            CloudRoutes.GetLeaderboardRuns,
+            (v, r) =>
+            {
+                v.Id(nameof(r.StatisticName), r.StatisticName)
+                    .Check(nameof(r.PlayerIds), r.PlayerIds.Count is 0 or > RunsCore.MaxRunPlayers ? $"playerIds must name 1 to {RunsCore.MaxRunPlayers} players" : null);
+                foreach (var id in r.PlayerIds.Take(RunsCore.MaxRunPlayers))
+                {
+                    v.Check(nameof(r.PlayerIds), id is null ? "playerIds must not hold null" : FieldRules.Id("each playerId", id));
+                }
+            },
+            c => runs.GetHoldersAsync(c.Request, c.Ct));
+
+        app.MapOperation(
+            CloudRoutes.GetRun,
+            (v, r) => v.Id(nameof(r.StatisticName), r.StatisticName).Id(nameof(r.PlayerId), r.PlayerId),
+            c => runs.GetAsync(c.Request, c.Ct));
+
+        app.MapOperation(
             CloudRoutes.GetPlayerStatistics,
             (v, r) =>
             {

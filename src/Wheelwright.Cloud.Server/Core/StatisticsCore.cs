@@ -182,6 +182,9 @@ internal sealed class StatisticsCore(IStatisticsStore store, LeaderboardMemory b
         (int)definition.Version,
         definition.NextResetAt is { } next ? Profiles.Time(next) : null);
 
+    /// <summary>Refuses a name no statistic has with <see cref="CloudErrorCode.StatisticNotFound"/>.</summary>
+    public async Task RequireDefinedAsync(string name, CancellationToken ct) => Find(await DefinitionsAsync(ct), name);
+
     private static StatisticDefinitionRow Find(IReadOnlyDictionary<string, StatisticDefinitionRow> definitions, string name) =>
         definitions.TryGetValue(name, out var definition)
             ? definition

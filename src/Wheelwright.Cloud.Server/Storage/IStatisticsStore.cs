@@ -32,6 +32,18 @@ internal interface IStatisticsStore
     /// <summary>The display names of those of the players that exist (null for players without one).</summary>
     Task<Dictionary<string, string?>> GetDisplayNamesAsync(IReadOnlyCollection<string> playerIds, CancellationToken ct);
 
+    /// <summary>
+    /// Keep <paramref name="recording"/> as the run behind the player's score when <paramref name="value"/> is the
+    /// player's kept value of the statistic; a run kept earlier for the same value and version stays.
+    /// </summary>
+    Task<bool> KeepRunAsync(string playerId, string name, long value, string recording, long now, CancellationToken ct);
+
+    /// <summary>Those of the players whose current score of the statistic has its run kept.</summary>
+    Task<IReadOnlyList<string>> GetRunHoldersAsync(string name, IReadOnlyCollection<string> playerIds, CancellationToken ct);
+
+    /// <summary>The run behind the player's current score of the statistic, or null.</summary>
+    Task<RunRow?> GetRunAsync(string name, string playerId, CancellationToken ct);
+
     /// <summary>Reset the statistic if its reset is due at <paramref name="now"/>; false when it was not (or another server did it).</summary>
     Task<bool> ResetStatisticAsync(string name, long now, long? nextResetAt, CancellationToken ct);
 }

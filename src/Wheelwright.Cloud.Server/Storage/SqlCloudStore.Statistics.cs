@@ -187,6 +187,7 @@ internal abstract partial class SqlCloudStore
 
             await c.ExecuteAsync("DELETE FROM player_statistics WHERE name = @name", new { name }, tx);
             await c.ExecuteAsync("DELETE FROM statistic_rank_counts WHERE name = @name", new { name }, tx);
+            await c.ExecuteAsync("DELETE FROM run_recordings WHERE name = @name", new { name }, tx);
             await c.ExecuteAsync(
                 "UPDATE statistic_definitions SET version = version + 1, next_reset_at = @nextResetAt WHERE name = @name", new { name, nextResetAt }, tx);
             return true;

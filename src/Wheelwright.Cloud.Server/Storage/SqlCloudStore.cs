@@ -13,7 +13,7 @@ internal abstract partial class SqlCloudStore : ICloudStore, IAccountStore, ICat
     internal static readonly string[] PlayerOwnedTables =
         [
             "sessions", "player_logins", "analytics_events", "recovery_tokens", "outbox", "player_statistics",
-            "inventory_items", "inventory_idempotency", "catalog_reviews", "statistic_archive",
+            "inventory_items", "inventory_idempotency", "catalog_reviews", "statistic_archive", "run_recordings",
         ];
 
     protected const string PlayerColumns =

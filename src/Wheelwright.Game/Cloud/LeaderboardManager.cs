@@ -99,6 +99,22 @@ public static class LeaderboardManager
         }, errorCallback);
     }
 
+    /// <summary>Those of <paramref name="playerIds"/> whose score on the level's leaderboard has its verified run kept, to race.</summary>
+    public static void LoadRunHolders(LevelData levelData, IReadOnlyList<string> playerIds, Action<GetLeaderboardRunsResult> resultCallback, Action<CloudError> errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(levelData);
+        var request = new GetLeaderboardRunsRequest(levelData.leaderboardId, playerIds);
+        Read("LoadLeaderboardRuns", "GetLeaderboardRuns", c => c.GetLeaderboardRunsAsync(request), resultCallback, errorCallback);
+    }
+
+    /// <summary>The verified run behind the player's score on the level's leaderboard, as the backend hands it out (unchecked).</summary>
+    public static void LoadRun(LevelData levelData, string playerId, Action<GetRunResult> resultCallback, Action<CloudError> errorCallback)
+    {
+        ArgumentNullException.ThrowIfNull(levelData);
+        var request = new GetRunRequest(levelData.leaderboardId, playerId);
+        Read("LoadRun", "GetRun", c => c.GetRunAsync(request), resultCallback, errorCallback);
+    }
+
     private static void LoadAroundPlayer(LevelData levelData, int? count, Action<GetLeaderboardResult> resultCallback, Action<CloudError> errorCallback)
     {
         ArgumentNullException.ThrowIfNull(levelData);

@@ -27,6 +27,9 @@ public sealed class QuestScoreDialog : Component
     public const int MaxPollRetries = 5;
 
     public Label? timeText;
+
+    /// <summary>The gap to the ghost's run at the finish; shown only after a race.</summary>
+    public Label? ghostGapText;
     public NumberText? scoreText;
     public Button? submitScoreButton;
 
@@ -59,6 +62,12 @@ public sealed class QuestScoreDialog : Component
             scoreText.SetInstantValue(0);
             scoreText.value = DisplayedScore(gameStats.score);
         }
+        if (ghostGapText is not null)
+        {
+            var gap = World.FindFirst<GhostRace>()?.GapText;
+            ghostGapText.Text = gap ?? "";
+            ghostGapText.SceneObject.SetActive(gap is not null);
+        }
         if (submitScoreButton is not null) submitScoreButton.Interactable = true;
         nextLevelButton?.Refresh();
     }
@@ -89,9 +98,11 @@ public sealed class QuestScoreDialog : Component
 
     public void RetryQuest()
     {
-        _view?.Hide();
+        Close();
         GameManager.Instance()?.StartBuildMode();
     }
+
+    public void Close() => _view?.Hide();
 
     public void SubmitScore()
     {
@@ -159,6 +170,8 @@ public sealed class QuestScoreDialog : Component
         var dialog = canvas.SceneObject.AddComponent<QuestScoreDialog>();
         dialog.timeText = timeLabel;
         dialog.scoreText = number;
+        dialog.ghostGapText = panel.Label("", theme.FontBody, HorizontalAlign.Center, "GhostGap").Size(inner, 32);
+        dialog.ghostGapText.SceneObject.SetActive(false);
 
         var row = panel.Group("Buttons").Size(inner, theme.ControlHeight);
         row.HorizontalLayout(spacing: theme.Spacing);

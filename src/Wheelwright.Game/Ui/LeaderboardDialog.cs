@@ -7,6 +7,7 @@ using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Cloud;
 using Wheelwright.Game.Core;
 using Wheelwright.Game.Levels;
+using Wheelwright.Game.Runs;
 
 namespace Wheelwright.Game.Ui;
 
@@ -14,7 +15,8 @@ namespace Wheelwright.Game.Ui;
 /// The current level's leaderboard: the top of the table or the part around the player (own row marked), the
 /// player's place, the time left to the next reset, the reward tiers with the player's tier lit, and a button to
 /// claim gifts while some wait. Opens on "Game"/"ShowLeaderboard"; loads afresh each time it opens and when the
-/// countdown reaches the reset.
+/// countdown reaches the reset. Rows whose score has its verified run kept offer "Race": the quest starts again with
+/// the player's own car and that run beside it as a ghost.
 /// </summary>
 public sealed class LeaderboardDialog : Component
 {
@@ -25,6 +27,8 @@ public sealed class LeaderboardDialog : Component
     public const string ClaimGiftsCaption = "Claim gifts";
     public const string LoadingText = "Loading…";
     public const string EmptyText = "No scores yet. Win the quest and submit yours!";
+    public const string RaceLoadErrorText = "Failed to load the run. Please check your internet connection.";
+    public const string RaceUnavailableText = "This run cannot be raced.";
 
     internal const string UpdateRefreshInfoCall = nameof(UpdateRefreshInfo);
 
@@ -57,6 +61,9 @@ public sealed class LeaderboardDialog : Component
     public List<PlayerLeaderboardEntry> topLeaderboard = new();
     public List<PlayerLeaderboardEntry> myLeaderboard = new();
     public DateTimeOffset? nextReset;
+
+    /// <summary>The players of the tables shown whose run can be raced.</summary>
+    public HashSet<string> runHolders = new(StringComparer.Ordinal);
 
     private View? _view;
     private Action<Signal>? _onGiftsLoaded;
@@ -122,8 +129,57 @@ public sealed class LeaderboardDialog : Component
                 loadingSign?.SetActive(false);
                 ShowTopLeaderboard();
                 UpdateMyPlaceNumber();
+                LoadRunHolders(levelData, load);
             }, OnLoadError);
         }, OnLoadError);
+    }
+
+    /// <summary>Asks which of the players shown can be raced; without an answer the tables simply offer no race.</summary>
+    private void LoadRunHolders(LevelData levelData, int load)
+    {
+        runHolders.Clear();
+        var ids = topLeaderboard.Concat(myLeaderboard).Where(e => e.StatValue != 0).Select(e => e.PlayerId).Distinct(StringComparer.Ordinal).ToList();
+        if (ids.Count == 0) return;
+        LeaderboardManager.LoadRunHolders(levelData, ids, reply =>
+        {
+            if (load != _loads || IsDestroyed) return;
+            runHolders = new HashSet<string>(reply.PlayerIds, StringComparer.Ordinal);
+            foreach (var row in Rows()) row.SetRaceable(row.Entry is { } entry && runHolders.Contains(entry.PlayerId));
+        }, _ => { });
+    }
+
+    private IEnumerable<LeaderboardPlayerEntry> Rows() =>
+        leaderboardContent is null ? [] : leaderboardContent.SceneObject.GetComponentsInHierarchy<LeaderboardPlayerEntry>().Where(r => !r.IsDestroyed);
+
+    /// <summary>
+    /// Loads the entry's run and, once it proves raceable here, starts the quest again with it as a ghost: back to the
+    /// platform with the player's own car, then straight into the countdown.
+    /// </summary>
+    public void Race(PlayerLeaderboardEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (LevelManager.GetCurrentLevelData() is not { } levelData) return;
+        LeaderboardManager.LoadRun(levelData, entry.PlayerId, reply =>
+        {
+            if (IsDestroyed) return;
+            RunRecording run;
+            try { run = GhostRace.ReadRaceable(reply.Recording, levelData.levelId); }
+            catch (FormatException ex)
+            {
+                World.Log.Warning($"The run of {entry.PlayerId} on {levelData.leaderboardId} cannot be raced: {ex.Message}");
+                GlobalUiManager.Instance?.ShowInformationDialog(RaceUnavailableText);
+                return;
+            }
+            GhostRace.Start(World, run, entry.DisplayName ?? "");
+            _view?.Hide();
+            World.FindFirst<QuestScoreDialog>()?.Close();
+            if (GameManager.Instance() is not { } manager) return;
+            if (manager.gameState != GameState.BUILDING) manager.StartBuildMode();
+            manager.StartDriveMode();
+        }, _ =>
+        {
+            if (!IsDestroyed) GlobalUiManager.Instance?.ShowInformationDialog(RaceLoadErrorText);
+        });
     }
 
     public void OnLoadError(CloudError error)
@@ -154,7 +210,12 @@ public sealed class LeaderboardDialog : Component
         emptySign?.SetActive(leaderboard.Count == 0);
         if (leaderboardContent is null || leaderboardEntryTemplate is null) return;
         foreach (var entry in leaderboard)
-            World.Instantiate(leaderboardEntryTemplate, leaderboardContent.Transform).GetComponent<LeaderboardPlayerEntry>()?.LoadLeaderboardPlayerEntry(entry);
+        {
+            if (World.Instantiate(leaderboardEntryTemplate, leaderboardContent.Transform).GetComponent<LeaderboardPlayerEntry>() is not { } row) continue;
+            row.LoadLeaderboardPlayerEntry(entry);
+            row.onRace = Race;
+            row.SetRaceable(runHolders.Contains(entry.PlayerId));
+        }
     }
 
     public void ClearPlayerEntries()

@@ -17,8 +17,9 @@ internal static class PlayCommand
         var model = new Option<string?>("--model") { Description = "Load this stored vehicle (a file) into the car at start.", HelpName = "FILE" };
         var drive = new Option<bool>("--drive") { Description = "Start driving after the first frame." };
         var record = new Option<string?>("--record") { Description = "At the end, write the recording of the last won drive (or of the drive under way) to this file, for replay.", HelpName = "FILE" };
+        var ghost = new Option<string?>("--ghost") { Description = "Race this recorded run (what --record writes) as a ghost; the report names the gap at the finish.", HelpName = "FILE" };
         var input = new Option<string?>("--input") { Description = "Drive by this script: a JSON list of {t, throttle, steer, boost, fire}.", HelpName = "FILE" };
-        foreach (var option in new Option[] { data, scene, frames, screenshot, headless, assets, cloud, model, drive, input, record })
+        foreach (var option in new Option[] { data, scene, frames, screenshot, headless, assets, cloud, model, drive, input, record, ghost })
         {
             root.Options.Add(option);
         }
@@ -41,7 +42,7 @@ internal static class PlayCommand
                 AssetsFolder = parsed.GetValue(assets),
                 RecordPath = parsed.GetValue(record) is { } recordPath ? Path.GetFullPath(recordPath) : null,
             };
-            foreach (var (option, path) in new[] { ("--model", parsed.GetValue(model)), ("--input", parsed.GetValue(input)) })
+            foreach (var (option, path) in new[] { ("--model", parsed.GetValue(model)), ("--input", parsed.GetValue(input)), ("--ghost", parsed.GetValue(ghost)) })
             {
                 if (path is null) continue;
                 try
@@ -50,7 +51,12 @@ internal static class PlayCommand
                     if (!info.Exists) throw new FileNotFoundException("no such file");
                     if (info.Length > 4 * 1024 * 1024) throw new IOException("the file is larger than 4 MiB");
                     var text = File.ReadAllText(path);
-                    options = option == "--model" ? options with { ModelText = text } : options with { InputScript = text };
+                    options = option switch
+                    {
+                        "--model" => options with { ModelText = text },
+                        "--ghost" => options with { GhostText = text, GhostName = Path.GetFileNameWithoutExtension(path) },
+                        _ => options with { InputScript = text },
+                    };
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {

@@ -3,6 +3,7 @@ using Wheelwright.Cloud;
 using Wheelwright.Cloud.Server;
 using Wheelwright.Engine;
 using Wheelwright.Game.Cloud;
+using Wheelwright.Engine;
 using Wheelwright.Game.Core;
 using Xunit;
 
@@ -226,6 +227,10 @@ internal static class CloudStepping
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>The information dialog on screen, if one is.</summary>
+    public static Wheelwright.Engine.Ui.Popup? Information(this GameTestWorld t) =>
+        Wheelwright.Engine.Ui.UiSystem.For(t.World).Popups.Open.FirstOrDefault(p => p.PopupName == Wheelwright.Game.Ui.GlobalUiManager.InformationDialog && p.Exists() && p.IsVisible);
 
     /// <summary>A world with the dispatcher, the dialogs and a cloud manager on a persistent object.</summary>
     public static CloudManager CloudWorld(this GameTestWorld t)

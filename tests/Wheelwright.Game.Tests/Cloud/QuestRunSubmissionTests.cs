@@ -61,9 +61,6 @@ public class QuestRunSubmissionTests
             T.StepUntil(() => done, Patience);
         }
 
-        public Popup? Information() =>
-            UiSystem.For(T.World).Popups.Open.FirstOrDefault(p => p.PopupName == GlobalUiManager.InformationDialog && p.Exists() && p.IsVisible);
-
         public void Dispose()
         {
             T.Dispose();
@@ -90,9 +87,9 @@ public class QuestRunSubmissionTests
     {
         using var rig = new Rig(RunVerdict.Refused("the run did not reach the finish"));
         rig.Dialog.SubmitScore();
-        rig.T.StepUntil(() => rig.Information() is not null, Patience);
+        rig.T.StepUntil(() => rig.T.Information() is not null, Patience);
 
-        Assert.Equal(QuestScoreDialog.RunNotVerifiedText, rig.Information()!.Labels[0].Text);
+        Assert.Equal(QuestScoreDialog.RunNotVerifiedText, rig.T.Information()!.Labels[0].Text);
         Assert.True(rig.Dialog.submitScoreButton!.Interactable);
         Assert.Equal(0, rig.BoardOpened);
         Assert.Empty(CloudTestBackend.Wait(rig.Backend.PlayerClient().GetPlayerStatisticsAsync(new(["Quest1"]))).Value!.Statistics);

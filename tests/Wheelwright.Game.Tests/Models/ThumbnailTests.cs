@@ -103,7 +103,8 @@ public class ThumbnailTests
 
         Texture2D? picture = null;
         manager.RenderModelTexture(Box(), p => picture = p, null);
-        t.Step();
+        // The failed build took this frame's one start, so the picture comes a frame later.
+        t.Step(2);
 
         Assert.Same(renderer, Assert.Single(manager.renderers));
         Assert.NotNull(picture);

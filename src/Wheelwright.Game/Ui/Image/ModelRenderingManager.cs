@@ -24,11 +24,11 @@ public sealed class ModelRenderingManager : IDataAsset
     public int maxRenderers = 5;
 
     /// <summary>
-    /// Pictures started in one frame. Each costs its build, draw and read-back inside the frame, which on a software
-    /// rasteriser is a frame's worth of time for a few pictures: a page filling in would drop frames if the whole pool
-    /// started at once.
+    /// Pictures started in one frame. Each costs its build, draw and read-back inside that frame: on a software
+    /// rasteriser five at once made a gallery frame about three times as long as a still one, two over twice, one
+    /// under twice; a page of twelve pictures on screen still fills in within a fifth of a second at 60 frames a second.
     /// </summary>
-    public int maxStartsPerFrame = 2;
+    public int maxStartsPerFrame = 1;
 
     /// <summary>Every renderer created.</summary>
     public List<ModelTextureRenderer> renderers = new();

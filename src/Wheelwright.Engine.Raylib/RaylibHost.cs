@@ -17,7 +17,7 @@ public static class RaylibHost
         ArgumentNullException.ThrowIfNull(options);
         if (options.FrameLimit is <= 0) throw new ArgumentOutOfRangeException(nameof(options), "The frame limit must be positive.");
 
-        var times = new List<double>(options.MeasureFrameTimes ? options.FrameLimit ?? 4096 : 0);
+        var times = new List<(int Frame, double Ms)>(options.MeasureFrameTimes ? options.FrameLimit ?? 4096 : 0);
         var previousRenderer = world.Renderer;
         using var window = RaylibWindow.Open(options, world.RenderSettings.AntiAliasing);
         world.Renderer = window.Renderer;
@@ -52,7 +52,7 @@ public static class RaylibHost
                     // Wait for the GPU so the time covers the frame's whole cost, not just its submission.
                     Rl.Rlgl.DrawRenderBatchActive();
                     Gl.Finish();
-                    if (!window.Renderer.LastFrameProfiled) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    if (!window.Renderer.LastFrameProfiled) times.Add((frame, Stopwatch.GetElapsedTime(start).TotalMilliseconds));
                 }
                 frame++;
                 bool lastFrame = frame == options.FrameLimit || world.QuitRequested;

@@ -198,7 +198,7 @@ internal static class GameLauncher
                 drive()?.OnFrame();
             },
         });
-        clock.AddAll(report.FrameMilliseconds);
+        clock.AddAll(report.FrameTimes);
     }
 
     private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock, RenderStatsLog render, HeadlessDrive? drive, UiSession? session,

@@ -17,6 +17,11 @@ public class PlayReportTests
             Assert.Equal((0, ""), (code, error));
             var report = JsonDocument.Parse(output).RootElement;
             Assert.Equal(3000, report.GetProperty("frames").GetInt32());
+            var slowest = report.GetProperty("slowestFrames").EnumerateArray().ToList();
+            Assert.Equal(FrameClock.SlowestListed, slowest.Count);
+            Assert.Equal(report.GetProperty("frameMsMax").GetDouble(), slowest[0].GetProperty("ms").GetDouble());
+            Assert.All(slowest, f => Assert.InRange(f.GetProperty("frame").GetInt32(), 0, 2999));
+            Assert.InRange(report.GetProperty("framesOver33ms").GetInt32(), 0, report.GetProperty("framesOver16ms").GetInt32());
 
             var cloud = report.GetProperty("cloud");
             Assert.False(cloud.GetProperty("loggedIn").GetBoolean());

@@ -12,8 +12,8 @@ namespace Wheelwright.Benchmarks.Models;
 /// <summary>
 /// The CPU side of model thumbnails with the headless renderer (no GPU: the camera draw and read-back are a
 /// blank 256 × 256 picture), for the 15-part demo buggy: one thumbnail from request to picture (building the
-/// display models, framing, snapshot, clean-up, release), and a burst of seven at once (five renderers, two
-/// waiting). Each includes the frames it takes; the baseline is one empty frame. The memory one cached picture
+/// display models, framing, snapshot, clean-up, release), and a burst of seven at once (started one a frame on
+/// the pool of five). Each includes the frames it takes; the baseline is one empty frame. The memory one cached picture
 /// holds is printed once at set-up.
 /// </summary>
 [MemoryDiagnoser]

@@ -21,7 +21,8 @@ public class ThumbnailTests
     public void Seven_requests_at_once_make_five_renderers_and_the_first_two_to_finish_serve_the_waiting_two_in_order()
     {
         using var t = new GameTestWorld();
-        var manager = new ModelRenderingManager();
+        // The whole pool may start in one frame here; the frame limit has its own test.
+        var manager = new ModelRenderingManager { maxStartsPerFrame = 5 };
         var builtOn = new List<ModelTextureRenderer>();
         var done = new List<int>();
         for (int i = 0; i < 7; i++)
@@ -51,6 +52,38 @@ public class ThumbnailTests
         });
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void No_frame_starts_more_pictures_than_its_limit_and_every_request_is_served_oldest_first(int limit)
+    {
+        using var t = new GameTestWorld();
+        var manager = new ModelRenderingManager { maxStartsPerFrame = limit };
+        var startFrames = new List<long>();
+        var done = new List<int>();
+        void Request(int n) => manager.RenderModelTexture(r =>
+        {
+            startFrames.Add(r.World.Time.FrameCount);
+            Box()(r);
+        }, _ => done.Add(n), null);
+
+        // A page's worth at once, then more while those are still waiting, as a scrolled list asks.
+        for (int i = 0; i < 9; i++) Request(i);
+        Assert.Equal(Math.Min(limit, 5), startFrames.Count);
+        t.Step();
+        for (int i = 9; i < 13; i++) Request(i);
+        for (int frame = 0; frame < 60 && done.Count < 13; frame++) t.Step();
+
+        Assert.Equal(Enumerable.Range(0, 13), done);
+        Assert.All(startFrames.CountBy(f => f), frame => Assert.InRange(frame.Value, 1, limit));
+        Assert.InRange(manager.renderers.Count, 1, manager.maxRenderers);
+        t.Step(2);
+        Assert.Equal((0, manager.renderers.Count), (manager.WaitingTasks, manager.AvailableRenderers));
+        Assert.All(manager.renderers, r => Assert.False(r.SceneObject.ActiveSelf));
+    }
+
     [Fact]
     public void A_failed_build_returns_its_renderer_and_the_next_request_reuses_it()
     {
@@ -70,7 +103,8 @@ public class ThumbnailTests
 
         Texture2D? picture = null;
         manager.RenderModelTexture(Box(), p => picture = p, null);
-        t.Step();
+        // The failed build took this frame's one start, so the picture comes a frame later.
+        t.Step(2);
 
         Assert.Same(renderer, Assert.Single(manager.renderers));
         Assert.NotNull(picture);

@@ -9,8 +9,9 @@ namespace Wheelwright.Game.Ui.Images;
 
 /// <summary>
 /// A small pool of off-screen thumbnail renderers, placed far from the playing area and reused while the game
-/// runs. A request renders at once on an idle (or new) renderer; when all <see cref="maxRenderers"/> are busy it
-/// waits, and each renderer that finishes serves the oldest waiting request before it goes idle.
+/// runs. Requests are served oldest first: at once on an idle (or new) renderer, at most
+/// <see cref="maxStartsPerFrame"/> in one frame; when all <see cref="maxRenderers"/> are busy a request waits, and
+/// each renderer that finishes serves the oldest waiting request before it goes idle.
 /// </summary>
 public sealed class ModelRenderingManager : IDataAsset
 {
@@ -22,12 +23,23 @@ public sealed class ModelRenderingManager : IDataAsset
 
     public int maxRenderers = 5;
 
+    /// <summary>
+    /// Pictures started in one frame. Each costs its build, draw and read-back inside that frame: on a software
+    /// rasteriser five at once made a gallery frame about three times as long as a still one, two over twice, one
+    /// under twice; a page of twelve pictures on screen still fills in within a fifth of a second at 60 frames a second.
+    /// </summary>
+    public int maxStartsPerFrame = 1;
+
     /// <summary>Every renderer created.</summary>
     public List<ModelTextureRenderer> renderers = new();
 
     private readonly Queue<ModelTextureRenderer> _availableRenderers = new();
     private readonly Queue<ModelTextureRenderTask> _tasks = new();
+    /// <summary>Renderers held for the oldest waiting requests until a frame has a start left.</summary>
+    private readonly List<ModelTextureRenderer> _waitingForStart = new();
     private Vector3? _lastRendererPosition;
+    private long _startsFrame = -1;
+    private int _startsInFrame;
 
     /// <summary>Requests waiting for a renderer.</summary>
     public int WaitingTasks => _tasks.Count;
@@ -41,15 +53,51 @@ public sealed class ModelRenderingManager : IDataAsset
         renderers.Clear();
         _availableRenderers.Clear();
         _tasks.Clear();
+        _waitingForStart.Clear();
+        _startsFrame = -1;
     }
 
     void IDataAsset.OnLoaded() => OnEnable();
 
-    /// <summary>Renders now on a free renderer, or queues the request behind the ones already waiting.</summary>
+    /// <summary>
+    /// Queues the request behind the ones already waiting and, unless a held renderer will take it, serves it on a
+    /// free renderer: now while the frame has a start left, else in a later frame.
+    /// </summary>
     public void RenderModelTexture(Action<ModelTextureRenderer>? onCreateModel, Action<Texture2D>? onRenderComplete, Action<Exception>? onRenderFailed)
     {
-        if (GetAvailableRenderer(out var renderer)) PerformRender(renderer, onCreateModel, onRenderComplete, onRenderFailed);
-        else _tasks.Enqueue(new ModelTextureRenderTask { onCreateModel = onCreateModel, onRenderComplete = onRenderComplete, onRenderFailed = onRenderFailed });
+        _tasks.Enqueue(new ModelTextureRenderTask { onCreateModel = onCreateModel, onRenderComplete = onRenderComplete, onRenderFailed = onRenderFailed });
+        _waitingForStart.RemoveAll(r => !r.Exists());
+        if (_tasks.Count > _waitingForStart.Count && GetAvailableRenderer(out var renderer)) ServeOldest(renderer);
+    }
+
+    /// <summary>Renders the oldest waiting request on the renderer if this frame has a start left; else holds it for the next frame.</summary>
+    private void ServeOldest(ModelTextureRenderer renderer)
+    {
+        if (_tasks.Count == 0)
+        {
+            Idle(renderer);
+            return;
+        }
+        if (!TakeStart(renderer.World.Time.FrameCount))
+        {
+            _waitingForStart.Add(renderer);
+            renderer.StartRoutine(ServeNext(renderer));
+            return;
+        }
+        var task = _tasks.Dequeue();
+        PerformRender(renderer, task.onCreateModel, task.onRenderComplete, task.onRenderFailed);
+    }
+
+    private bool TakeStart(long frame)
+    {
+        if (frame != _startsFrame)
+        {
+            _startsFrame = frame;
+            _startsInFrame = 0;
+        }
+        if (_startsInFrame >= maxStartsPerFrame) return false;
+        _startsInFrame++;
+        return true;
     }
 
     /// <summary>The renderer that went idle first, activated; else a new one while fewer than the limit exist.</summary>
@@ -111,19 +159,26 @@ public sealed class ModelRenderingManager : IDataAsset
             renderers.Remove(renderer);
             return;
         }
-        if (!_tasks.TryDequeue(out var task))
+        if (_tasks.Count == 0)
         {
-            renderer.SceneObject.SetActive(false);
-            _availableRenderers.Enqueue(renderer);
+            Idle(renderer);
             return;
         }
-        renderer.StartRoutine(ServeNext(renderer, task));
+        _waitingForStart.Add(renderer);
+        renderer.StartRoutine(ServeNext(renderer));
     }
 
-    private IEnumerator ServeNext(ModelTextureRenderer renderer, ModelTextureRenderTask task)
+    private IEnumerator ServeNext(ModelTextureRenderer renderer)
     {
         yield return null;
-        PerformRender(renderer, task.onCreateModel, task.onRenderComplete, task.onRenderFailed);
+        _waitingForStart.Remove(renderer);
+        ServeOldest(renderer);
+    }
+
+    private void Idle(ModelTextureRenderer renderer)
+    {
+        renderer.SceneObject.SetActive(false);
+        _availableRenderers.Enqueue(renderer);
     }
 
     /// <summary>One more renderer, <see cref="nextRendererOffset"/> on from the last one, kept across scene loads.</summary>

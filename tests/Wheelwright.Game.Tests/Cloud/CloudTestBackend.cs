@@ -3,7 +3,6 @@ using Wheelwright.Cloud;
 using Wheelwright.Cloud.Server;
 using Wheelwright.Engine;
 using Wheelwright.Game.Cloud;
-using Wheelwright.Engine;
 using Wheelwright.Game.Core;
 using Xunit;
 

@@ -42,7 +42,7 @@ public class LeaderboardRaceTests
 
     private sealed class Rig : IDisposable
     {
-        public readonly CloudTestBackend Backend = CloudTestBackend.Start(null, null, null, new ClaimVerifier());
+        public readonly CloudTestBackend Backend = CloudTestBackend.Start(runVerifier: new ClaimVerifier());
         public readonly GameTestWorld T = new();
         public readonly LeaderboardDialog Board;
 

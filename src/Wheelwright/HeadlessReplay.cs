@@ -15,7 +15,6 @@ internal static class HeadlessReplay
 {
     public static RunReplayResult Play(RunRecording recording, AssetDatabase assets, ILogger log)
     {
-        PreferencesStore.Shared = new PreferencesStore();
         using var world = new GameWorld(log, new HeadlessRenderer()) { Assets = assets };
         PhysicsWorld.Of(world).Settings.Multithreaded = false;
         GameContent.Register(world, assets);

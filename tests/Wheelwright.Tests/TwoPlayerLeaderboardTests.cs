@@ -106,7 +106,7 @@ public sealed class TwoPlayerLeaderboardTests
             new JsonObject { ["frame"] = 1100, ["click"] = "Drive  →" },
             new JsonObject { ["frame"] = 2900, ["click"] = "Submit" },
         };
-        if (firstPlay) steps.Add(new JsonObject { ["frame"] = 1500, ["click"] = "Click anywhere to continue" });
+        if (firstPlay) steps.Add(new JsonObject { ["frame"] = 1500, ["click"] = "Click anywhere or press Enter to continue" });
         foreach (var step in JsonNode.Parse(File.ReadAllText(Asset("runs", "Quest1.json")))!.AsArray()) steps.Add(step!.DeepClone());
         return steps.ToJsonString();
     }

@@ -47,7 +47,6 @@ public class ReplayBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        PreferencesStore.Shared = new PreferencesStore();
         _assets = new AssetDatabase(AssetDatabase.FindDefaultRoot());
         ComponentTypes.Register(typeof(HeadlessDrive).Assembly);
         ComponentTypes.Register(typeof(UiSystem).Assembly);

@@ -14,21 +14,68 @@ public sealed partial class PhysicsWorld
     private readonly List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)> _placed = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
 
-    /// <summary>Finds each collider's owning body and notices moved, re-scaled or re-layered colliders.</summary>
-    private void RefreshBindings()
+    /// <summary>
+    /// Finds each collider's owning body and notices moved, re-scaled or re-layered colliders. Looking is most of the
+    /// work and reads the scene only, so on a step with workers it is shared among them; what they find is acted on
+    /// here, in collider order.
+    /// </summary>
+    private void RefreshBindings(bool onWorkers)
     {
-        foreach (var c in _colliders)
+        int n = _colliders.Count;
+        if (_bindingScan.Length < n) _bindingScan = new BindingScan[Math.Max(n, _bindingScan.Length * 2)];
+        int batches = onWorkers ? Math.Min(JitterWorkers.Instance.ThreadCount, n / CollidersPerScanBatch) : 1;
+        if (batches > 1) Jitter2.Parallelization.Parallel.ForBatch(0, n, batches, _scanBindings);
+        else ScanBindings(0, n);
+        for (int i = 0; i < n; i++)
         {
+            ref var scan = ref _bindingScan[i];
+            var c = _colliders[i];
+            switch (scan.Kind)
+            {
+                case BindingChange.Owner: Rebind(c, scan.Owner); break;
+                case BindingChange.Shape: MarkColliderChanged(c); break;
+                case BindingChange.Placement: c.Owner!.Dirty = true; break;
+                case BindingChange.StaticPose: MoveStatic(c.Static!, scan.Position, scan.Rotation); break;
+            }
+            scan.Owner = null;
+        }
+        _bindingsDirty = false;
+    }
+
+    /// <summary>Colliders per batch below which sharing the binding scan costs more than it saves.</summary>
+    private const int CollidersPerScanBatch = 128;
+
+    private enum BindingChange : byte { None, Owner, Shape, Placement, StaticPose }
+
+    private struct BindingScan
+    {
+        public BindingChange Kind;
+        public RigidBody? Owner;
+        public Vector3 Position;
+        public Quaternion Rotation;
+    }
+
+    private BindingScan[] _bindingScan = [];
+
+    /// <summary>Runs on worker threads: reads the scene and writes only the range's own entries.</summary>
+    private void ScanBindings(int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            ref var scan = ref _bindingScan[i];
+            scan.Kind = BindingChange.None;
+            var c = _colliders[i];
             var owner = c.FindOwner();
             if (!ReferenceEquals(owner, c.Owner))
             {
-                Rebind(c, owner);
+                scan.Kind = BindingChange.Owner;
+                scan.Owner = owner;
                 continue;
             }
             var so = c.SceneObject;
             if (so.Layer != c.BoundLayer || c.Transform.LossyScale != c.BoundScale)
             {
-                MarkColliderChanged(c);
+                scan.Kind = BindingChange.Shape;
                 continue;
             }
             if (owner is not null)
@@ -36,17 +83,21 @@ public sealed partial class PhysicsWorld
                 if (!ReferenceEquals(so, owner.SceneObject))
                 {
                     RelativePose(owner.Transform, c.Transform, out var p, out var r);
-                    if (!Near(p, c.BoundPosition) || !Near(r, c.BoundRotation)) owner.Dirty = true;
+                    if (!Near(p, c.BoundPosition) || !Near(r, c.BoundRotation)) scan.Kind = BindingChange.Placement;
                 }
             }
             else if (c.Static is { } s && !c.StaticDirty)
             {
                 var pos = c.Transform.Position;
                 var rot = c.Transform.Rotation;
-                if (pos != s.Position || rot != s.Rotation) MoveStatic(s, pos, rot);
+                if (pos != s.Position || rot != s.Rotation)
+                {
+                    scan.Kind = BindingChange.StaticPose;
+                    scan.Position = pos;
+                    scan.Rotation = rot;
+                }
             }
         }
-        _bindingsDirty = false;
     }
 
     private void Rebind(Collider c, RigidBody? owner)

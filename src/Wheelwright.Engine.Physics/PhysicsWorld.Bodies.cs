@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
                 case BindingChange.Owner: Rebind(c, scan.Owner); break;
                 case BindingChange.Shape: MarkColliderChanged(c); break;
                 case BindingChange.Placement: c.Owner!.Dirty = true; break;
-                case BindingChange.StaticPose: MoveStatic(c.Static!, scan.Position, scan.Rotation); break;
+                case BindingChange.StaticPose: MoveStatic(c.Static!, scan.Position, scan.Rotation, scan.Version); break;
             }
             scan.Owner = null;
         }
@@ -53,11 +53,15 @@ public sealed partial class PhysicsWorld
         public RigidBody? Owner;
         public Vector3 Position;
         public Quaternion Rotation;
+        public long Version;
     }
 
     private BindingScan[] _bindingScan = [];
 
-    /// <summary>Runs on worker threads: reads the scene and writes only the range's own entries.</summary>
+    /// <summary>
+    /// Runs on worker threads: reads the scene and writes only the range's own entries and colliders. A placement is
+    /// only recomputed when the transforms it depends on have changed since it was last compared.
+    /// </summary>
     private void ScanBindings(int start, int end)
     {
         for (int i = start; i < end; i++)
@@ -82,12 +86,17 @@ public sealed partial class PhysicsWorld
             {
                 if (!ReferenceEquals(so, owner.SceneObject))
                 {
+                    long version = c.Transform.PoseVersionBelow(owner.Transform);
+                    if (version == c.BoundVersion) continue;
                     RelativePose(owner.Transform, c.Transform, out var p, out var r);
                     if (!Near(p, c.BoundPosition) || !Near(r, c.BoundRotation)) scan.Kind = BindingChange.Placement;
+                    else c.BoundVersion = version;
                 }
             }
             else if (c.Static is { } s && !c.StaticDirty)
             {
+                long version = c.Transform.PoseVersion;
+                if (version == s.PoseVersion) continue;
                 var pos = c.Transform.Position;
                 var rot = c.Transform.Rotation;
                 if (pos != s.Position || rot != s.Rotation)
@@ -95,7 +104,9 @@ public sealed partial class PhysicsWorld
                     scan.Kind = BindingChange.StaticPose;
                     scan.Position = pos;
                     scan.Rotation = rot;
+                    scan.Version = version;
                 }
+                else s.PoseVersion = version;
             }
         }
     }
@@ -165,6 +176,7 @@ public sealed partial class PhysicsWorld
         {
             RelativePose(t, c.Transform, out var relPos, out var relRot);
             BindPose(c, relPos, relRot);
+            c.BoundVersion = c.Transform.PoseVersionBelow(t);
             friction = MathF.Max(friction, c.Friction);
             restitution = MathF.Max(restitution, c.Bounciness);
             foreach (var ls in c.CreateLocalShapes(c.BoundScale))
@@ -210,6 +222,7 @@ public sealed partial class PhysicsWorld
         else if (!rb.SleepRequested) b.SetActivationState(true);
         rb.SyncedPosition = t.Position;
         rb.SyncedRotation = t.Rotation;
+        rb.SyncedVersion = t.PoseVersion;
         foreach (var j in _joints)
             if (j.Uses(rb)) j.Dirty = true;
         _jointsDirty = true;
@@ -254,7 +267,7 @@ public sealed partial class PhysicsWorld
         b.Restitution = c.Bounciness;
         b.MotionType = MotionType.Static;
         SubscribeCollide(b);
-        c.Static = new StaticBody(b) { Position = pos, Rotation = rot };
+        c.Static = new StaticBody(b) { Position = pos, Rotation = rot, PoseVersion = t.PoseVersion };
     }
 
     private void BindPose(Collider c, Vector3 relPos, Quaternion relRot)
@@ -266,10 +279,11 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
-    private void MoveStatic(StaticBody s, Vector3 pos, Quaternion rot)
+    private void MoveStatic(StaticBody s, Vector3 pos, Quaternion rot, long version)
     {
         s.Position = pos;
         s.Rotation = rot;
+        s.PoseVersion = version;
         s.Body.Position = pos;
         s.Body.Orientation = rot;
         foreach (var shape in s.Body.Shapes) shape.UpdateWorldBoundingBox();
@@ -299,7 +313,10 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
-    /// <summary>Before the step: teleports bodies whose transform was set from code, drives kinematic moves.</summary>
+    /// <summary>
+    /// Before the step: teleports bodies whose transform was set from code, drives kinematic moves. A dynamic body
+    /// whose transforms have not changed since its pose was last synced is passed over without reading its pose.
+    /// </summary>
     private void PushPoses(float dt)
     {
         foreach (var rb in _bodies)
@@ -307,8 +324,11 @@ public sealed partial class PhysicsWorld
             var b = rb.Body;
             if (b is null) continue;
             var t = rb.Transform;
+            long version = t.PoseVersion;
+            if (version == rb.SyncedVersion && !rb.IsKinematic) continue;
             var pos = t.Position;
             var rot = t.Rotation;
+            rb.SyncedVersion = version;
             bool moved = pos != rb.SyncedPosition || rot != rb.SyncedRotation;
             if (moved)
             {
@@ -413,6 +433,7 @@ public sealed partial class PhysicsWorld
         t.SetPositionAndRotation(pos, rot);
         rb.SyncedPosition = t.Position;
         rb.SyncedRotation = t.Rotation;
+        rb.SyncedVersion = t.PoseVersion;
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)

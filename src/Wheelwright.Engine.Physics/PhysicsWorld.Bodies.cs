@@ -59,8 +59,9 @@ public sealed partial class PhysicsWorld
     private BindingScan[] _bindingScan = [];
 
     /// <summary>
-    /// Runs on worker threads: reads the scene and writes only the range's own entries and colliders. A placement is
-    /// only recomputed when the transforms it depends on have changed since it was last compared.
+    /// Runs on worker threads: reads the scene and writes only the range's own entries and colliders. The owner is only
+    /// looked up again when a body joined or left the world or the transforms between collider and owner changed (a
+    /// move in the hierarchy changes them), and a placement only recomputed when they changed since its last compare.
     /// </summary>
     private void ScanBindings(int start, int end)
     {
@@ -69,12 +70,18 @@ public sealed partial class PhysicsWorld
             ref var scan = ref _bindingScan[i];
             scan.Kind = BindingChange.None;
             var c = _colliders[i];
-            var owner = c.FindOwner();
-            if (!ReferenceEquals(owner, c.Owner))
+            var owner = c.Owner;
+            long ownerVersion = c.Transform.PoseVersionBelow(owner?.Transform);
+            if (_bindingsDirty || ownerVersion != c.OwnerVersion)
             {
-                scan.Kind = BindingChange.Owner;
-                scan.Owner = owner;
-                continue;
+                var found = c.FindOwner();
+                if (!ReferenceEquals(found, owner))
+                {
+                    scan.Kind = BindingChange.Owner;
+                    scan.Owner = found;
+                    continue;
+                }
+                c.OwnerVersion = ownerVersion;
             }
             var so = c.SceneObject;
             if (so.Layer != c.BoundLayer || c.Transform.LossyScale != c.BoundScale)

@@ -46,6 +46,38 @@ public class PoseSyncTests
         Assert.True(Vector3.Distance(seen.Transform.Position, expected) < 1e-4f, $"{moved}: at {seen.Transform.Position}, put at {expected}");
     }
 
+    public static TheoryData<string> Rehomed => new() { "static collider under a body", "part of one body under another", "part taken out to stand alone" };
+
+    [Theory]
+    [MemberData(nameof(Rehomed))]
+    public void A_collider_moved_in_the_hierarchy_belongs_to_its_new_body_from_the_next_step(string move)
+    {
+        using var f = new PhysicsFixture();
+        var first = f.Box(new Vector3(0, 10f, 0));
+        var second = f.Box(new Vector3(5f, 10f, 0));
+        first.UseGravity = second.UseGravity = false;
+        var piece = f.World.CreateObject("Piece", move == "static collider under a body" ? null : first.Transform, new Vector3(0, 10f, 3f));
+        var collider = piece.AddComponent<BoxCollider>();
+        f.Step(3);
+
+        RigidBody? expected = move switch
+        {
+            "static collider under a body" => second,
+            "part of one body under another" => second,
+            _ => null,
+        };
+        piece.Transform.SetParent(expected?.Transform);
+        f.Step();
+        if (expected is not null) expected.Velocity = new Vector3(0, -3f, 0);
+        f.StepSeconds(0.5f);
+
+        var at = piece.Transform.Position;
+        Assert.True(f.Physics.Raycast(at + new Vector3(0, 5f, 0), -Vector3.UnitY, out var hit, 10f), $"{move}: nothing at {at}");
+        Assert.Same(collider, hit.Collider);
+        Assert.Same(expected, hit.RigidBody);
+        if (expected is not null) Assert.True(at.Y < 9f, $"{move}: the piece did not go down with its new body ({at})");
+    }
+
     [Fact]
     public void A_body_moved_by_the_simulation_is_read_back_every_step_down_to_a_body_inside_it()
     {

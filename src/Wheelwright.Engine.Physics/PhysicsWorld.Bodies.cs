@@ -133,6 +133,7 @@ public sealed partial class PhysicsWorld
             c.Static = null;
         }
         c.Owner = owner;
+        c.OwnerVersion = -1; // counted below the old owner: look again next step
         if (owner is not null)
         {
             InsertById(owner.Colliders, c);

@@ -24,6 +24,10 @@ public abstract class Collider : Component, ICloneAware
     internal bool StaticDirty;
     internal Vector3 BoundPosition;
     internal Quaternion BoundRotation = Quaternion.Identity;
+    /// <summary>The transform's version below its body when its placement was last compared with the bound one.</summary>
+    internal long BoundVersion = -1;
+    /// <summary>The transform's version below its owner (the whole chain when static) when the owner was last looked up.</summary>
+    internal long OwnerVersion = -1;
     internal Vector3 BoundScale = Vector3.One;
     internal int BoundLayer;
     internal readonly List<RigidBodyShape> Shapes = new();
@@ -85,6 +89,8 @@ public abstract class Collider : Component, ICloneAware
         Owner = null;
         Static = null;
         StaticDirty = false;
+        BoundVersion = -1;
+        OwnerVersion = -1;
         Shapes.Clear();
     }
 

@@ -14,39 +14,108 @@ public sealed partial class PhysicsWorld
     private readonly List<(Collider Collider, RigidBodyShape Shape, Vector3 Position, Quaternion Rotation)> _placed = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
 
-    /// <summary>Finds each collider's owning body and notices moved, re-scaled or re-layered colliders.</summary>
-    private void RefreshBindings()
+    /// <summary>
+    /// Finds each collider's owning body and notices moved, re-scaled or re-layered colliders. Looking is most of the
+    /// work and reads the scene only, so on a step with workers it is shared among them; what they find is acted on
+    /// here, in collider order.
+    /// </summary>
+    private void RefreshBindings(bool onWorkers)
     {
-        foreach (var c in _colliders)
+        int n = _colliders.Count;
+        if (_bindingScan.Length < n) _bindingScan = new BindingScan[Math.Max(n, _bindingScan.Length * 2)];
+        int batches = onWorkers ? Math.Min(JitterWorkers.Instance.ThreadCount, n / CollidersPerScanBatch) : 1;
+        if (batches > 1) Jitter2.Parallelization.Parallel.ForBatch(0, n, batches, _scanBindings);
+        else ScanBindings(0, n);
+        for (int i = 0; i < n; i++)
         {
-            var owner = c.FindOwner();
-            if (!ReferenceEquals(owner, c.Owner))
+            ref var scan = ref _bindingScan[i];
+            var c = _colliders[i];
+            switch (scan.Kind)
             {
-                Rebind(c, owner);
-                continue;
+                case BindingChange.Owner: Rebind(c, scan.Owner); break;
+                case BindingChange.Shape: MarkColliderChanged(c); break;
+                case BindingChange.Placement: c.Owner!.Dirty = true; break;
+                case BindingChange.StaticPose: MoveStatic(c.Static!, scan.Position, scan.Rotation, scan.Version); break;
+            }
+            scan.Owner = null;
+        }
+        _bindingsDirty = false;
+    }
+
+    /// <summary>Colliders per batch below which sharing the binding scan costs more than it saves.</summary>
+    private const int CollidersPerScanBatch = 128;
+
+    private enum BindingChange : byte { None, Owner, Shape, Placement, StaticPose }
+
+    private struct BindingScan
+    {
+        public BindingChange Kind;
+        public RigidBody? Owner;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public long Version;
+    }
+
+    private BindingScan[] _bindingScan = [];
+
+    /// <summary>
+    /// Runs on worker threads: reads the scene and writes only the range's own entries and colliders. The owner is only
+    /// looked up again when a body joined or left the world or the transforms between collider and owner changed (a
+    /// move in the hierarchy changes them), and a placement only recomputed when they changed since its last compare.
+    /// </summary>
+    private void ScanBindings(int start, int end)
+    {
+        for (int i = start; i < end; i++)
+        {
+            ref var scan = ref _bindingScan[i];
+            scan.Kind = BindingChange.None;
+            var c = _colliders[i];
+            var owner = c.Owner;
+            long ownerVersion = c.Transform.PoseVersionBelow(owner?.Transform);
+            if (_bindingsDirty || ownerVersion != c.OwnerVersion)
+            {
+                var found = c.FindOwner();
+                if (!ReferenceEquals(found, owner))
+                {
+                    scan.Kind = BindingChange.Owner;
+                    scan.Owner = found;
+                    continue;
+                }
+                c.OwnerVersion = ownerVersion;
             }
             var so = c.SceneObject;
             if (so.Layer != c.BoundLayer || c.Transform.LossyScale != c.BoundScale)
             {
-                MarkColliderChanged(c);
+                scan.Kind = BindingChange.Shape;
                 continue;
             }
             if (owner is not null)
             {
                 if (!ReferenceEquals(so, owner.SceneObject))
                 {
+                    long version = c.Transform.PoseVersionBelow(owner.Transform);
+                    if (version == c.BoundVersion) continue;
                     RelativePose(owner.Transform, c.Transform, out var p, out var r);
-                    if (!Near(p, c.BoundPosition) || !Near(r, c.BoundRotation)) owner.Dirty = true;
+                    if (!Near(p, c.BoundPosition) || !Near(r, c.BoundRotation)) scan.Kind = BindingChange.Placement;
+                    else c.BoundVersion = version;
                 }
             }
             else if (c.Static is { } s && !c.StaticDirty)
             {
+                long version = c.Transform.PoseVersion;
+                if (version == s.PoseVersion) continue;
                 var pos = c.Transform.Position;
                 var rot = c.Transform.Rotation;
-                if (pos != s.Position || rot != s.Rotation) MoveStatic(s, pos, rot);
+                if (pos != s.Position || rot != s.Rotation)
+                {
+                    scan.Kind = BindingChange.StaticPose;
+                    scan.Position = pos;
+                    scan.Rotation = rot;
+                    scan.Version = version;
+                }
+                else s.PoseVersion = version;
             }
         }
-        _bindingsDirty = false;
     }
 
     private void Rebind(Collider c, RigidBody? owner)
@@ -64,6 +133,7 @@ public sealed partial class PhysicsWorld
             c.Static = null;
         }
         c.Owner = owner;
+        c.OwnerVersion = -1; // counted below the old owner: look again next step
         if (owner is not null)
         {
             InsertById(owner.Colliders, c);
@@ -114,6 +184,7 @@ public sealed partial class PhysicsWorld
         {
             RelativePose(t, c.Transform, out var relPos, out var relRot);
             BindPose(c, relPos, relRot);
+            c.BoundVersion = c.Transform.PoseVersionBelow(t);
             friction = MathF.Max(friction, c.Friction);
             restitution = MathF.Max(restitution, c.Bounciness);
             foreach (var ls in c.CreateLocalShapes(c.BoundScale))
@@ -159,6 +230,7 @@ public sealed partial class PhysicsWorld
         else if (!rb.SleepRequested) b.SetActivationState(true);
         rb.SyncedPosition = t.Position;
         rb.SyncedRotation = t.Rotation;
+        rb.SyncedVersion = t.PoseVersion;
         foreach (var j in _joints)
             if (j.Uses(rb)) j.Dirty = true;
         _jointsDirty = true;
@@ -203,7 +275,7 @@ public sealed partial class PhysicsWorld
         b.Restitution = c.Bounciness;
         b.MotionType = MotionType.Static;
         SubscribeCollide(b);
-        c.Static = new StaticBody(b) { Position = pos, Rotation = rot };
+        c.Static = new StaticBody(b) { Position = pos, Rotation = rot, PoseVersion = t.PoseVersion };
     }
 
     private void BindPose(Collider c, Vector3 relPos, Quaternion relRot)
@@ -215,10 +287,11 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
-    private void MoveStatic(StaticBody s, Vector3 pos, Quaternion rot)
+    private void MoveStatic(StaticBody s, Vector3 pos, Quaternion rot, long version)
     {
         s.Position = pos;
         s.Rotation = rot;
+        s.PoseVersion = version;
         s.Body.Position = pos;
         s.Body.Orientation = rot;
         foreach (var shape in s.Body.Shapes) shape.UpdateWorldBoundingBox();
@@ -248,7 +321,10 @@ public sealed partial class PhysicsWorld
         c.Shapes.Clear();
     }
 
-    /// <summary>Before the step: teleports bodies whose transform was set from code, drives kinematic moves.</summary>
+    /// <summary>
+    /// Before the step: teleports bodies whose transform was set from code, drives kinematic moves. A dynamic body
+    /// whose transforms have not changed since its pose was last synced is passed over without reading its pose.
+    /// </summary>
     private void PushPoses(float dt)
     {
         foreach (var rb in _bodies)
@@ -256,8 +332,11 @@ public sealed partial class PhysicsWorld
             var b = rb.Body;
             if (b is null) continue;
             var t = rb.Transform;
+            long version = t.PoseVersion;
+            if (version == rb.SyncedVersion && !rb.IsKinematic) continue;
             var pos = t.Position;
             var rot = t.Rotation;
+            rb.SyncedVersion = version;
             bool moved = pos != rb.SyncedPosition || rot != rb.SyncedRotation;
             if (moved)
             {
@@ -362,6 +441,7 @@ public sealed partial class PhysicsWorld
         t.SetPositionAndRotation(pos, rot);
         rb.SyncedPosition = t.Position;
         rb.SyncedRotation = t.Rotation;
+        rb.SyncedVersion = t.PoseVersion;
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)

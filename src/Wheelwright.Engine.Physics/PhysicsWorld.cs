@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.LinearMath;
 using JitterWorkers = Jitter2.Parallelization.ThreadPool;
@@ -33,6 +34,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     private bool _stepOnWorkers;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> _readPoses;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> _probeWheels;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> _scanBindings;
 
     private PhysicsWorld(PhysicsSettings? settings = null)
     {
@@ -45,9 +47,10 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         _world.NarrowPhaseFilter = _filter;
         _readPoses = batch => ReadPoses(batch.Start, batch.End);
         _probeWheels = batch => ProbeWheels(batch.Start, batch.End);
+        _scanBindings = batch => ScanBindings(batch.Start, batch.End);
         // The wheels are solved and the poses read back inside Jitter's step, while its workers are awake to share
         // the rays and the reading.
-        _world.PreStep += _ => { if (_inStep) SolveWheels(LastStep); };
+        _world.PreStep += _ => { if (_inStep) SolveWheels(); };
         _world.PostStep += _ => { if (_inStep) PullPoses(); };
         _settingsVersion = Settings.Version;
         ApplySettings();
@@ -184,9 +187,10 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         LastStep = fixedDeltaTime;
         // Waking the workers takes longer than a parallel phase of the step: start it now, so it runs while this
         // thread brings the bodies up to date and solves the wheels.
-        if (UseWorkerThreads()) JitterWorkers.Instance.ResumeWorkers();
+        bool waking = UseWorkerThreads();
+        if (waking) JitterWorkers.Instance.ResumeWorkers();
         ApplySettings();
-        Synchronise();
+        Synchronise(waking);
         foreach (var v in _vehicles) v.ApplyInputs(fixedDeltaTime);
         ApplyPendingForces();
         _stepOnWorkers = UseWorkerThreads();
@@ -206,10 +210,13 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         if (JitterWorkers.InstanceInitialized) JitterWorkers.Instance.PauseWorkers();
     }
 
-    /// <summary>Brings bodies, joints and poses in line with the scene (done before every step and before queries).</summary>
-    internal void Synchronise()
+    /// <summary>
+    /// Brings bodies, joints and poses in line with the scene (done before every step and before queries); a step
+    /// whose workers are waking shares the looking among them.
+    /// </summary>
+    internal void Synchronise(bool onWorkers = false)
     {
-        RefreshBindings();
+        RefreshBindings(onWorkers);
         RebuildBodies();
         RebuildJoints();
         PushPoses(LastStep);
@@ -284,8 +291,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     internal void QueuePending(RigidBody rb) => _pending.Add(rb);
 
     private readonly List<WheelCollider> _wheelOrder = new();
-    private readonly List<(RigidBody Body, int First, int Count)> _wheelGroups = new();
-    private readonly List<WheelCollider> _wheelGroup = new();
+    private readonly List<WheelGroup> _wheelGroups = new();
 
     /// <summary>Wheels per batch below which probing them on the workers costs more than it saves.</summary>
     private const int WheelsPerProbeBatch = 16;
@@ -295,7 +301,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
     /// all together (shared among Jitter's workers on a step that uses them): solving a wheel changes velocities only,
     /// never a pose, so no ray depends on another wheel's solve.
     /// </summary>
-    private void SolveWheels(float dt)
+    private void SolveWheels()
     {
         foreach (var w in _wheels) { w.Owner = w.FindOwner(); w.Solved = false; }
         _wheelOrder.Clear();
@@ -328,7 +334,7 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
                 }
                 b.SetActivationState(true);
             }
-            _wheelGroups.Add((rb, start, _wheelOrder.Count - start));
+            _wheelGroups.Add(new WheelGroup(rb, start, _wheelOrder.Count - start));
         }
 
         int n = _wheelOrder.Count;
@@ -336,13 +342,13 @@ public sealed partial class PhysicsWorld : ISimulation, IDisposable
         if (batches > 1) Jitter2.Parallelization.Parallel.ForBatch(0, n, batches, _probeWheels);
         else ProbeWheels(0, n);
 
-        foreach (var (rb, start, count) in _wheelGroups)
-        {
-            _wheelGroup.Clear();
-            for (int i = start; i < start + count; i++) _wheelGroup.Add(_wheelOrder[i]);
-            WheelSolver.Solve(rb, _wheelGroup, dt);
-        }
+        foreach (var group in _wheelGroups) SolveGroup(group);
     }
+
+    private void SolveGroup(WheelGroup group) =>
+        WheelSolver.Solve(group.Body, CollectionsMarshal.AsSpan(_wheelOrder).Slice(group.First, group.Count), LastStep);
+
+    private readonly record struct WheelGroup(RigidBody Body, int First, int Count);
 
     private void ProbeWheels(int start, int end)
     {

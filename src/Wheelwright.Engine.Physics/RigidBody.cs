@@ -33,6 +33,7 @@ public sealed class RigidBody : Component, ICloneAware
     internal Vector3 BuiltCenterOfMass;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation = Quaternion.Identity;
+    internal long SyncedVersion = -1;
     internal Vector3 PendingForce, PendingTorque, PendingImpulse, PendingAngularImpulse, PendingVelocityChange;
     internal bool HasPending;
     internal Vector3? MoveTargetPosition;

@@ -9,4 +9,7 @@ internal sealed class StaticBody(JBody body)
     public JBody Body { get; } = body;
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;
+
+    /// <summary>The collider's <see cref="Transform.PoseVersion"/> when its pose was last compared with the body's.</summary>
+    public long PoseVersion;
 }

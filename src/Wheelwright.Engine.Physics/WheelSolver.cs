@@ -18,7 +18,7 @@ internal static class WheelSolver
     /// <summary>Least damping ratio of a suspension, so a soft authored damper cannot make the body bounce.</summary>
     private const float MinDampingRatio = 0.4f;
 
-    public static void Solve(RigidBody rb, List<WheelCollider> wheels, float dt)
+    public static void Solve(RigidBody rb, ReadOnlySpan<WheelCollider> wheels, float dt)
     {
         var b = rb.Body!;
         var invI = b.Data.InverseInertiaWorld;
@@ -57,7 +57,7 @@ internal static class WheelSolver
             float compressionRate = -Vector3.Dot(v + Vector3.Cross(w, r) - groundVel, up);
             float invMeff = invMass + Vector3.Dot(Vector3.Cross(r, up), Transform(invI, Vector3.Cross(r, up)));
             float k = MathF.Max(spring.Spring, 0f);
-            float share = b.Mass / wheels.Count;
+            float share = b.Mass / wheels.Length;
             float c = MathF.Max(MathF.Max(spring.Damper, 0f), 2f * MinDampingRatio * MathF.Sqrt(k * share));
             float soft = k * dt + c;
             float j = dt * (k * (MathF.Min(x, travel) - target) + soft * compressionRate) / (1f + dt * soft * invMeff);

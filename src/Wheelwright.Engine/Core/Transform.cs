@@ -10,6 +10,7 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
+    private long _changes;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -20,27 +21,44 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public Transform Root => _parent is null ? this : _parent.Root;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = value; }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _changes++; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; _changes++; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _changes++; } }
+
+    /// <summary>
+    /// Grows whenever the world pose or scale may have changed: a change to this transform or an ancestor, or a move
+    /// to another parent. Equal versions mean an unchanged pose, so watchers need not recompute it.
+    /// </summary>
+    public long PoseVersion => PoseVersionBelow(null);
+
+    /// <summary>
+    /// Like <see cref="PoseVersion"/>, for the pose relative to <paramref name="ancestor"/>: counts the transforms from
+    /// this one up to, not including, the ancestor (all of them when it is not an ancestor).
+    /// </summary>
+    public long PoseVersionBelow(Transform? ancestor)
+    {
+        long version = 0;
+        for (var t = this; t is not null && !ReferenceEquals(t, ancestor); t = t._parent) version += t._changes;
+        return version;
+    }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEulerDegrees(_localRotation);
-        set => _localRotation = MathUtil.FromEulerDegrees(value);
+        set => LocalRotation = MathUtil.FromEulerDegrees(value);
     }
 
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = _parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        set => LocalRotation = _parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
     }
 
     public Vector3 EulerAngles
@@ -90,7 +108,7 @@ public sealed class Transform
 
     /// <summary>Rotates about an axis given in local space.</summary>
     public void Rotate(Vector3 localAxis, float degrees) =>
-        _localRotation = Quaternion.Normalize(_localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(localAxis), MathUtil.Deg2Rad * degrees));
+        LocalRotation = Quaternion.Normalize(_localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(localAxis), MathUtil.Deg2Rad * degrees));
 
     public void LookAt(Vector3 worldTarget, Vector3 up)
     {
@@ -115,7 +133,7 @@ public sealed class Transform
 
         _parent?._children.Remove(this);
         SceneObject.DetachFromSceneRoots();
-        _parent = parent;
+        Reparent(parent);
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -130,14 +148,26 @@ public sealed class Transform
         {
             Position = worldPos;
             Rotation = worldRot;
-            _localScale = parent is null ? worldScale : SafeDivide(worldScale, parent.LossyScale);
+            LocalScale = parent is null ? worldScale : SafeDivide(worldScale, parent.LossyScale);
         }
         SceneObject.OnHierarchyActivationMaybeChanged(wasActive);
     }
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
-    internal void AddChildRaw(Transform child) { _children.Add(child); child._parent = this; }
-    internal void RemoveChildRaw(Transform child) { _children.Remove(child); child._parent = null; }
+    internal void AddChildRaw(Transform child) { _children.Add(child); child.Reparent(this); }
+    internal void RemoveChildRaw(Transform child) { _children.Remove(child); child.Reparent(null); }
+
+    /// <summary>
+    /// Sets the parent and grows this transform's count by enough that <see cref="PoseVersion"/> grows here and below,
+    /// even when the new parent's chain has counted fewer changes than the old one's.
+    /// </summary>
+    private void Reparent(Transform? parent)
+    {
+        long before = _parent?.PoseVersion ?? 0;
+        long after = parent?.PoseVersion ?? 0;
+        _parent = parent;
+        _changes += 1 + Math.Max(0, before - after);
+    }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
         new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);

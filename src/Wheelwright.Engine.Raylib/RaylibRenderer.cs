@@ -328,7 +328,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 if (!frustum.Intersects(item.Bounds)) continue;
                 var mesh = _meshes.Get(item.Mesh);
+                // Only faces toward the sun: the ones behind them lie deeper and never win the depth test, and
+                // leaving them out halves the map's fill. A mirroring scale turns the winding round.
+                bool mirrored = item.World.GetDeterminant() < 0;
+                if (mirrored) { Rl.Rlgl.DrawRenderBatchActive(); Gl.FrontFace(Gl.Clockwise); }
                 Rl.Raylib.DrawMesh(mesh, _flatMaterial, Matrix4x4.Transpose(item.World));
+                if (mirrored) { Rl.Rlgl.DrawRenderBatchActive(); Gl.FrontFace(Gl.CounterClockwise); }
                 Stats.Count(RenderPass.Shadow, mesh.TriangleCount);
             }
             cascade.End();

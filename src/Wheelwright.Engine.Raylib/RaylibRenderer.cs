@@ -14,6 +14,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int SweepInterval = 600;
     private const int PlaceholderShadowSize = 16;
     private const float NearCascadeMinimum = 12f, NearCascadeFraction = 0.25f;
+    // The sky's cells, and how far below the horizon (as the sine of the angle) its sun glow still reaches.
+    private const int SkyColumns = 16, SkyRows = 12;
+    private const float SkyHorizonMargin = 0.03f;
 
     // Unit-disc directions for the outline rings; twelve keep corners round at a few pixels of width.
     private static readonly Vector2[] OutlineDirections = Enumerable.Range(0, 12)
@@ -371,13 +374,53 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rl.Rlgl.DisableDepthMask();
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Raylib.BeginShaderMode(_skyShader);
-        Rl.Raylib.DrawRectangle(0, 0, width, height, Rl.Color.White);
+        int rectangles = DrawSkyCells(inverse, width, height);
         Rl.Raylib.EndShaderMode();
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
         Rl.Rlgl.EnableDepthMask();
-        Stats.Count(RenderPass.Sky, 2);
+        if (rectangles > 0) Stats.Count(RenderPass.Sky, 2 * rectangles);
         Stats.StateChanges++;
+    }
+
+    /// <summary>
+    /// The sky over the screen in cells, leaving out each cell that lies wholly below the horizon: there the sky is
+    /// the fog colour, which the clear has already put down, and skipping them spares the rasteriser a screen's
+    /// worth of depth tests under the ground. A row's cells that are drawn go out as one rectangle; returns how many.
+    /// </summary>
+    private static int DrawSkyCells(Matrix4x4 inverseViewProjection, int width, int height)
+    {
+        Span<bool> below = stackalloc bool[(SkyColumns + 1) * (SkyRows + 1)];
+        for (int row = 0; row <= SkyRows; row++)
+            for (int col = 0; col <= SkyColumns; col++)
+            {
+                float x = 2f * col / SkyColumns - 1f, y = 1f - 2f * row / SkyRows;
+                var near = Vector4.Transform(new Vector4(x, y, -1f, 1f), inverseViewProjection);
+                var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inverseViewProjection);
+                var ray = new Vector3(far.X, far.Y, far.Z) / far.W - new Vector3(near.X, near.Y, near.Z) / near.W;
+                // Below the sun's glow too; the ray's height against its length is convex across a cell, so a
+                // cell whose corners are all below has nothing above inside it either.
+                below[row * (SkyColumns + 1) + col] = ray.Y < -SkyHorizonMargin * ray.Length();
+            }
+        float cellWidth = (float)width / SkyColumns, cellHeight = (float)height / SkyRows;
+        int rectangles = 0;
+        for (int row = 0; row < SkyRows; row++)
+        {
+            int start = -1;
+            for (int col = 0; col <= SkyColumns; col++)
+            {
+                bool skip = col == SkyColumns || (below[row * (SkyColumns + 1) + col] && below[row * (SkyColumns + 1) + col + 1]
+                    && below[(row + 1) * (SkyColumns + 1) + col] && below[(row + 1) * (SkyColumns + 1) + col + 1]);
+                if (!skip && start < 0) start = col;
+                if (skip && start >= 0)
+                {
+                    Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(start * cellWidth, row * cellHeight, (col - start) * cellWidth, cellHeight), Rl.Color.White);
+                    rectangles++;
+                    start = -1;
+                }
+            }
+        }
+        return rectangles;
     }
 
     private void SetFrameUniforms(RenderSettings settings, Vector3 camPos, float drawDistance, Vector3 lightDir, Color lightColor, bool shadows)

@@ -132,13 +132,47 @@ public sealed class RaylibWindowTests
         Assert.True(top.B > top.R + 0.1f, $"The top of the sky ({top}) is not the sky's blue.");
     }
 
+    [WindowTheory]
+    [InlineData(-10f, false)]
+    [InlineData(0f, true)]
+    [InlineData(10f, true)]
+    public void The_sky_is_drawn_only_where_the_view_reaches_above_the_horizon(float lookHeight, bool skyDrawn)
+    {
+        using var world = new GameWorld();
+        var fog = new Color(0.85f, 0.72f, 0.6f);
+        world.RegisterScene("Sky", scene =>
+        {
+            var w = scene.World!;
+            w.CreateObject("Sun", rotation: MathUtil.LookRotation(SunDirection, Vector3.UnitY)).AddComponent<Light>();
+            var cam = w.CreateObject("Camera", position: new Vector3(0, 2, 0)).AddComponent<Camera>();
+            cam.Transform.LookAt(new Vector3(0, 2 + lookHeight, 10), Vector3.UnitY);
+        });
+        world.LoadSceneNow("Sky");
+        world.RenderSettings.FogColor = fog;
+        Texture2D? shot = null;
+        int skyDraws = -1;
+        Run(world, 2, (w, frame) =>
+        {
+            if (frame != 1) return;
+            skyDraws = w.Renderer.Stats.Pass(RenderPass.Sky).DrawCalls;
+            shot = w.Renderer.CaptureScreen();
+        });
+
+        Assert.Equal(skyDrawn, skyDraws > 0);
+        // Looking down, what the sky would have drawn is the fog the clear left.
+        var bottom = shot!.GetPixel(Width / 2, Height - 3);
+        if (lookHeight < 0)
+            Assert.True(MathF.Abs(bottom.R - fog.R) < 0.02f && MathF.Abs(bottom.G - fog.G) < 0.02f && MathF.Abs(bottom.B - fog.B) < 0.02f,
+                $"The bottom row is {bottom}, not the fog colour {fog}.");
+    }
+
     [WindowFact]
     public void Overlay_arcs_are_painted_and_each_pass_is_counted()
     {
         using var world = BoxWorld(out _);
         QualityPresets.Apply(world.RenderSettings, QualityPresets.High);
         Texture2D? shot = null;
-        (int Opaque, int Sky, int Shadow, int Overlay, long Triangles) counted = default;
+        (int Opaque, int Sky, int Shadow, int Overlay, long Triangles, long SkyTriangles) counted = default;
         Run(world, 2, (w, frame) =>
         {
             if (frame == 0)
@@ -150,7 +184,7 @@ public sealed class RaylibWindowTests
                 w.Renderer.Render(w);
                 var s = w.Renderer.Stats;
                 counted = (s.Pass(RenderPass.Opaque).DrawCalls, s.Pass(RenderPass.Sky).DrawCalls, s.Pass(RenderPass.Shadow).DrawCalls,
-                    s.Pass(RenderPass.Overlay).DrawCalls, s.Pass(RenderPass.Opaque).Triangles + s.Pass(RenderPass.Sky).Triangles);
+                    s.Pass(RenderPass.Overlay).DrawCalls, s.Pass(RenderPass.Opaque).Triangles, s.Pass(RenderPass.Sky).Triangles);
                 shot = w.Renderer.CaptureScreen();
             }
         });
@@ -164,7 +198,10 @@ public sealed class RaylibWindowTests
         Assert.Equal(2, counted.Overlay);
         var panel = shot.GetPixel(320, 75);
         Assert.True(MathF.Abs(panel.B - 0.9f) < 0.02f && MathF.Abs(panel.R - 0.1f) < 0.02f, $"The rectangle drawn from the atlas is {panel}.");
-        Assert.Equal(12 + 2 + 2, counted.Triangles);
+        Assert.Equal(12 + 2, counted.Triangles);
+        // The sky goes out as one rectangle per screen row of cells that reach above the horizon.
+        Assert.InRange(counted.SkyTriangles, 2, 2 * 12);
+        Assert.Equal(0, counted.SkyTriangles % 2);
     }
 
     [WindowFact]

@@ -91,7 +91,7 @@ public static class CloudRoutes
     public static readonly CloudOperation<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName = new(
         "/Client/UpdateUserTitleDisplayName",
         CloudAccess.Player,
-        "Set the caller's display name: trimmed, 3 to 25 characters, no control or format characters; 1058 when another player has it (ignoring case).",
+        "Set the caller's display name, kept as sent: 3 to 25 characters besides white space around them, no control or format characters; 1058 when another player has it in NFC, ignoring case and the white space around it.",
         """{"displayName":"Fuzzy Name"}""");
 
     public static readonly CloudOperation<GetTitleDataRequest, GetTitleDataResult> GetTitleData = new(

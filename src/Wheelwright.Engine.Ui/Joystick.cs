@@ -21,6 +21,9 @@ public sealed class Joystick : UiElement, IPointerDownHandler, IDragHandler, IPo
     /// <summary>Right and up positive, each −1 to 1.</summary>
     public Vector2 Value { get; private set; }
 
+    /// <summary>Where the knob is drawn, within the unit circle, right and up positive.</summary>
+    public Vector2 Knob => _knob;
+
     public float Horizontal => Value.X;
     public float Vertical => Value.Y;
     public bool IsHeld { get; private set; }
@@ -52,6 +55,21 @@ public sealed class Joystick : UiElement, IPointerDownHandler, IDragHandler, IPo
         _knob = d;
         float dz = Math.Clamp(DeadZone, 0f, 0.99f);
         Write(m <= dz ? Vector2.Zero : d / m * ((m - dz) / (1 - dz)));
+    }
+
+    /// <summary>
+    /// Moves the knob to a value (right and up positive, each −1 … 1) the player gives some other way, so the stick
+    /// shows what the car gets. Held, the stick is the input itself and stays as it is. Writes no axes.
+    /// </summary>
+    public void ShowValue(Vector2 value)
+    {
+        if (IsHeld) return;
+        value = Vector2.Clamp(value, -Vector2.One, Vector2.One);
+        float m = value.Length();
+        if (m > 1) { value /= m; m = 1; }
+        // The inverse of the dead-zone curve in Track, so a shown value sits where a drag to it would put the knob.
+        float dz = Math.Clamp(DeadZone, 0f, 0.99f);
+        _knob = m <= 0f ? Vector2.Zero : value / m * (dz + m * (1 - dz));
     }
 
     private void Release()

@@ -5,6 +5,8 @@ namespace Wheelwright.Engine.Ui;
 /// handlers added here from the highest layer down (within a layer the one added last first), then the UI's
 /// screen-wide keys (Tab moves focus, Enter or Space presses the focused control). The first that takes a press
 /// uses it up: <see cref="InputState.WasKeyPressed"/> answers false for it afterwards, so one press does one thing.
+/// A full-screen overlay that blocks the game (an advert) captures the keyboard instead: while it holds the
+/// capture every press goes to it alone, dialogs included, and is used up whether it wanted it or not.
 /// </summary>
 public sealed class KeyRouter
 {
@@ -19,6 +21,27 @@ public sealed class KeyRouter
 
     private readonly List<Entry> _handlers = new();
     private long _added;
+    private Action<Key>? _capture;
+
+    /// <summary>Some overlay holds the keyboard.</summary>
+    public bool IsCaptured => _capture is not null;
+
+    /// <summary>Every press goes to <paramref name="take"/> alone until <see cref="Release"/>; a later capture replaces it.</summary>
+    public void Capture(Action<Key> take) => _capture = take ?? throw new ArgumentNullException(nameof(take));
+
+    /// <summary>Ends the capture of <paramref name="take"/>; a capture that has been replaced stays.</summary>
+    public void Release(Action<Key> take)
+    {
+        if (_capture == take) _capture = null;
+    }
+
+    /// <summary>Hands a press to the capture; false when nothing holds the keyboard.</summary>
+    internal bool OfferCaptured(Key key)
+    {
+        if (_capture is not { } capture) return false;
+        capture(key);
+        return true;
+    }
 
     /// <summary>Offers presses to <paramref name="take"/> at a layer; it answers true when it used the key.</summary>
     public void Add(int layer, Func<Key, bool> take)

@@ -371,6 +371,20 @@ public sealed class UiSystem : Component
     private void HandleKeyboard()
     {
         var input = World.Input;
+        if (Keys.IsCaptured)
+        {
+            // A text field under a blocking overlay must not go on typing.
+            SetFocus(null, false);
+            KeyboardCaptured = true;
+            var pressedKeys = input.KeysPressed;
+            for (int i = 0; i < pressedKeys.Count; i++)
+            {
+                if (input.IsKeyConsumed(pressedKeys[i])) continue;
+                Keys.OfferCaptured(pressedKeys[i]);
+                input.ConsumeKey(pressedKeys[i]);
+            }
+            return;
+        }
         if (Focused is { } f && (!f.Exists() || !f.IsInteractable || !IsOnShownPath(f.SceneObject))) SetFocus(null, false);
         bool taken = Focused?.OnKeyboard(input) ?? false;
         KeyboardCaptured = taken;

@@ -22,8 +22,11 @@ internal sealed class EmbeddedCloud : IDisposable
     /// <summary>The server's address once it is known; faults when the embedded server could not start.</summary>
     public Task<Uri> BaseUrl { get; }
 
-    /// <summary>Takes the shared server's address, or starts the embedded server in the background.</summary>
-    public static EmbeddedCloud Start(GameOptions options, string? seedFile, EngineLogger log)
+    /// <summary>
+    /// Takes the shared server's address, or starts the embedded server in the background and calls
+    /// <paramref name="onReady"/> (on a worker thread) once it takes requests.
+    /// </summary>
+    public static EmbeddedCloud Start(GameOptions options, string? seedFile, EngineLogger log, Action? onReady = null)
     {
         if (options.CloudUrl is { } shared)
         {
@@ -41,6 +44,7 @@ internal sealed class EmbeddedCloud : IDisposable
                 throw new InvalidOperationException(reason);
             }
             log.Info($"Cloud backend: embedded at {t.Result.BaseUrl} with {dbPath}");
+            onReady?.Invoke();
             return t.Result.BaseUrl;
         }, TaskScheduler.Default);
         return new EmbeddedCloud(url, server);

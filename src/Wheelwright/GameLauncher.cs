@@ -52,7 +52,8 @@ internal static class GameLauncher
 
         log.Info($"Wheelwright starting: scene {scene}, data in {options.DataFolder}");
         var seed = Path.Combine(assets.Root, "cloud", "seed.json");
-        var cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log);
+        var startup = new StartupTimes(scene == StartScene ? StartScene : null);
+        var cloud = EmbeddedCloud.Start(options, File.Exists(seed) ? seed : null, log, startup.BackendReady);
         DeviceIdentifier.Folder = options.DataFolder;
         CloudConnection.Current = new CloudConnection(cloud.BaseUrl.ContinueWith(
             t => CloudConnection.CreateClient(t.Result, CloudTimeout), TaskScheduler.Default));
@@ -81,7 +82,7 @@ internal static class GameLauncher
             {
                 world.LoadSceneNow(scene);
                 drive = StartDrive(world, options, session is not null);
-                RunHeadless(world, options, clock, render, drive, session);
+                RunHeadless(world, options, clock, render, drive, session, startup);
                 world.BroadcastApplicationQuit();
             }
             else
@@ -92,7 +93,7 @@ internal static class GameLauncher
                     log.Info($"Graphics: {rendererName}, tier {window.Renderer.GraphicsTier}");
                     GraphicsQualityManager.RememberTier(window.Renderer.GraphicsTier);
                     if (!tierKnown) new GraphicsQualityManager().OnEnable();
-                }, w => drive = StartDrive(w, options, session is not null), () => drive);
+                }, w => drive = StartDrive(w, options, session is not null), () => drive, startup);
             }
         }
         catch (FormatException ex) when (options.DrivesALevel)
@@ -115,7 +116,7 @@ internal static class GameLauncher
 
         if (options.Frames is not null)
         {
-            var report = RunReport.Build(scene, world, log, clock, render);
+            var report = RunReport.Build(scene, world, log, clock, render).With("startup", startup.ToJson());
             if (rendererName is not null) report.With("renderer", rendererName);
             if (drive is not null)
                 foreach (var (key, value) in drive.ReportFields()) report.With(key, value?.DeepClone());
@@ -130,7 +131,7 @@ internal static class GameLauncher
         options.DrivesALevel ? HeadlessDrive.Start(world, options.ModelText, options.Drive, options.InputScript, playerPresent) : null;
 
     private static void RunWindow(GameWorld world, GameOptions options, string scene, FrameClock clock, RenderStatsLog render,
-        UiSession? session, Action<RaylibWindow> opened, Action<GameWorld> afterLoad, Func<HeadlessDrive?> drive)
+        UiSession? session, Action<RaylibWindow> opened, Action<GameWorld> afterLoad, Func<HeadlessDrive?> drive, StartupTimes startup)
     {
         var report = RaylibHost.Run(world, new RaylibHostOptions
         {
@@ -143,12 +144,15 @@ internal static class GameLauncher
             OnOpened = (w, window) =>
             {
                 UiSystem.For(w).Clipboard = window.Clipboard;
+                // Only a run with a window opens links in the browser; headless ones keep the world's opener, which opens nothing.
+                w.LinkOpener = new SystemLinkOpener(w.Log);
                 opened(window);
                 w.LoadSceneNow(scene);
                 afterLoad(w);
             },
             OnFrame = (w, _) =>
             {
+                startup.FrameDone(w);
                 if (options.Frames is not null) render.Add(w.Renderer.Stats);
                 drive()?.OnFrame();
             },
@@ -156,13 +160,15 @@ internal static class GameLauncher
         clock.AddAll(report.FrameMilliseconds);
     }
 
-    private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock, RenderStatsLog render, HeadlessDrive? drive, UiSession? session)
+    private static void RunHeadless(GameWorld world, GameOptions options, FrameClock clock, RenderStatsLog render, HeadlessDrive? drive, UiSession? session,
+        StartupTimes startup)
     {
         while (!world.QuitRequested && (options.Frames is null || world.Time.FrameCount < options.Frames))
         {
             clock.Begin();
             session?.Poll(world.Input, world.Screen);
             world.Tick(HeadlessFrameSeconds);
+            startup.FrameDone(world);
             if (options.Frames is not null) render.Add(world.Renderer.Stats);
             drive?.OnFrame();
             clock.End();

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Wheelwright.Engine;
+using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Cloud;
+using Wheelwright.Game.Ui;
 
 namespace Wheelwright;
 
@@ -22,8 +24,16 @@ internal sealed class RunReport
         ["frameMsMedian"] = Math.Round(clock.Percentile(0.5), 3),
         ["frameMsP99"] = Math.Round(clock.Percentile(0.99), 3),
         ["cloud"] = CloudState(),
+        ["dialogs"] = Dialogs(world),
+        ["leaderboard"] = LeaderboardState(world),
         ["render"] = render.ToJson(world.RenderSettings),
     });
+
+    /// <summary>The dialogs on screen at the end, each as its name and first text, oldest first.</summary>
+    private static JsonArray Dialogs(GameWorld world) => new(UiSystem.For(world).Popups.Open
+        .Where(p => p.IsVisible)
+        .Select(p => (JsonNode)new JsonObject { ["name"] = p.PopupName, ["text"] = p.Labels.Count > 0 ? p.Labels[0].Text : null })
+        .ToArray());
 
     /// <summary>What the run knew of the player's account at the end; null without a cloud manager.</summary>
     private static JsonObject? CloudState() => CloudManager.Instance is not { } cloud ? null : new JsonObject
@@ -35,6 +45,29 @@ internal sealed class RunReport
         ["shopItems"] = cloud.ShopItemCount,
         ["ownedParts"] = cloud.InventoryItems?.Count,
     };
+
+    /// <summary>The level's leaderboard dialog as the player last saw it; null in a scene without one.</summary>
+    private static JsonObject? LeaderboardState(GameWorld world)
+    {
+        if (world.FindFirst<LeaderboardDialog>() is not { } dialog) return null;
+        var rows = new JsonArray();
+        if (dialog.leaderboardContent is { } content)
+            foreach (var row in content.SceneObject.GetComponentsInHierarchy<LeaderboardPlayerEntry>().Where(r => !r.IsDestroyed))
+                rows.Add(new JsonObject
+                {
+                    ["place"] = row.PositionText?.Text,
+                    ["name"] = row.PlayerNameText?.Text,
+                    ["score"] = row.ScoreText?.Text,
+                    ["own"] = row.IsOwnRow,
+                });
+        return new JsonObject
+        {
+            ["shown"] = dialog.GetComponent<View>()?.IsVisible ?? false,
+            ["myPlace"] = dialog.MyPlace,
+            ["resetsIn"] = dialog.refreshPanel is { ActiveSelf: true } ? dialog.refreshInValue?.Text : null,
+            ["rows"] = rows,
+        };
+    }
 
     /// <summary>Adds a member (drive runs add state, win, score …).</summary>
     public RunReport With(string key, JsonNode? value)

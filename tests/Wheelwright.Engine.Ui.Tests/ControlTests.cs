@@ -200,6 +200,27 @@ public class ControlTests
         Assert.Equal(0, wheel.Angle);
     }
 
+    [Fact]
+    public void Joystick_shows_an_outside_value_where_a_drag_to_it_would_put_the_knob_and_not_while_held()
+    {
+        using var t = new UiTestWorld();
+        var stick = t.Canvas.Joystick().Place(AnchorPreset.TopLeft, new Vector2(200, 200));
+        t.Step();
+        var shown = new Vector2(0.6f, -0.3f);
+        stick.ShowValue(shown);
+        Assert.Equal(Vector2.Zero, stick.Value); // shown only: the axes stay the player's
+        var knob = stick.Knob;
+
+        stick.Track(new Vector2(100, 100) + new Vector2(knob.X, -knob.Y) * 100);
+        Assert.Equal(shown.X, stick.Value.X, 3);
+        Assert.Equal(shown.Y, stick.Value.Y, 3);
+
+        t.Press(new Vector2(100, 20));
+        stick.ShowValue(Vector2.Zero);
+        Assert.Equal(0, stick.Knob.X, 3);
+        Assert.Equal(0.8f, stick.Knob.Y, 3);
+    }
+
     public static TheoryData<string, string, float, float, float, float> PadCases => new()
     {
         // axes set up, local point (up positive, dead zone 10, half height 100) → output

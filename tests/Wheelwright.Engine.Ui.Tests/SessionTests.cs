@@ -84,6 +84,45 @@ public class SessionTests
         Assert.Empty(log);
     }
 
+    [Fact]
+    public void A_capturing_overlay_takes_every_press_before_dialogs_and_fields_and_gives_the_keyboard_back_on_release()
+    {
+        using var t = new UiTestWorld();
+        var log = new List<string>();
+        t.Ui.Keys.Add(KeyRouter.Screen, k => { log.Add("screen " + k); return true; });
+        var dialog = UiBuilder.Canvas(t.World.ActiveScene, "Dialog", 100);
+        dialog.AsView(ViewTransition.None, startVisible: true).Modal = true;
+        dialog.SceneObject.AddComponent<CloseOnEscape>();
+        var field = dialog.InputField("Name").Place(AnchorPreset.TopLeft, new Vector2(400, 52));
+        t.Step();
+        field.Focus();
+        bool laterSawIt = false;
+        t.World.CreateObject("Later").AddComponent<KeyWatcher>().Seen = () => laterSawIt = true;
+
+        Action<Key> overlay = k => log.Add("overlay " + k);
+        t.Ui.Keys.Capture(overlay);
+        t.Type("van");
+        Tap(t, Key.Escape);
+        Tap(t, Key.G);
+        Assert.Equal(["overlay Escape", "overlay G"], log);
+        Assert.False(laterSawIt, "a captured press was still seen as pressed");
+        Assert.Null(t.Ui.Focused);
+        Assert.Equal("", field.Text);
+        Assert.True(dialog.SceneObject.GetComponent<View>()!.IsShown, "Esc under the overlay closed the dialog");
+
+        // A release by someone who no longer holds the capture leaves it; the holder's own release ends it.
+        Action<Key> other = _ => { };
+        t.Ui.Keys.Release(other);
+        Assert.True(t.Ui.Keys.IsCaptured);
+        t.Ui.Keys.Release(overlay);
+        log.Clear();
+        Tap(t, Key.Escape);
+        t.Step(30);
+        Assert.False(dialog.SceneObject.GetComponent<View>()!.IsVisible);
+        Tap(t, Key.G);
+        Assert.Equal(["screen G"], log);
+    }
+
     private static void Tap(UiTestWorld t, Key key)
     {
         t.Input.SetKey(key, true);

@@ -90,8 +90,8 @@ internal static class ClientEndpoints
 
         app.MapOperation(
             CloudRoutes.UpdateUserTitleDisplayName,
-            (v, r) => v.Check(nameof(r.DisplayName), FieldRules.DisplayName(r.DisplayName.Trim())),
-            c => accounts.UpdateDisplayNameAsync(c.Player, c.Request.DisplayName.Trim(), c.Ct));
+            (v, r) => v.Check(nameof(r.DisplayName), FieldRules.DisplayName(r.DisplayName)),
+            c => accounts.UpdateDisplayNameAsync(c.Player, c.Request.DisplayName, c.Ct));
 
         app.MapOperation(
             CloudRoutes.GetTitleData,

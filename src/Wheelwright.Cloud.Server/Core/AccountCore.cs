@@ -112,9 +112,10 @@ internal sealed class AccountCore(IAccountStore store, IStatisticsStore statisti
         return new EmptyResult();
     }
 
-    public async Task<UpdateUserTitleDisplayNameResult> UpdateDisplayNameAsync(PlayerSession caller, string trimmedName, CancellationToken ct)
+    /// <summary>Keeps the name exactly as sent (the game shows and publishes that text); uniqueness goes by its key.</summary>
+    public async Task<UpdateUserTitleDisplayNameResult> UpdateDisplayNameAsync(PlayerSession caller, string displayName, CancellationToken ct)
     {
-        var outcome = await store.SetDisplayNameAsync(caller.PlayerId, trimmedName, FieldRules.Key(trimmedName), ct);
+        var outcome = await store.SetDisplayNameAsync(caller.PlayerId, displayName, FieldRules.DisplayNameKey(displayName), ct);
         if (outcome == StoreOutcome.NameTaken)
         {
             throw new CloudException(CloudErrorCode.NameNotAvailable, "another player already has this display name");
@@ -122,7 +123,7 @@ internal sealed class AccountCore(IAccountStore store, IStatisticsStore statisti
 
         ThrowOnConflict(outcome);
         names.Forget(caller.PlayerId);
-        return new UpdateUserTitleDisplayNameResult(trimmedName);
+        return new UpdateUserTitleDisplayNameResult(displayName);
     }
 
     /// <summary>Resolve a bearer ticket to its player, sliding the expiry forward while the ticket is in use.</summary>

@@ -31,16 +31,19 @@ internal static class FieldRules
         return HasControl(value) ? $"{name} must not contain control characters" : null;
     }
 
-    /// <summary>Display names are compared after trimming; length counts Unicode characters, not UTF-16 units.</summary>
-    public static string? DisplayName(string trimmed)
+    /// <summary>
+    /// A display name is kept as sent, white space around it included, but its length is counted without that
+    /// white space (in Unicode characters, not UTF-16 units), so blanks cannot pad a name out to the minimum.
+    /// </summary>
+    public static string? DisplayName(string value)
     {
-        var length = CountRunes(trimmed);
+        var length = CountRunes(value.Trim());
         if (length is < DisplayNameMin or > DisplayNameMax)
         {
             return $"displayName must be {DisplayNameMin} to {DisplayNameMax} characters after trimming";
         }
 
-        return HasControl(trimmed) || HasFormat(trimmed)
+        return HasControl(value) || HasFormat(value)
             ? "displayName must not contain control or format characters (such as zero-width spaces and joiners, byte-order or direction marks)"
             : null;
     }
@@ -87,6 +90,19 @@ internal static class FieldRules
 
     /// <summary>Names are unique ignoring letter case; this is the form stored in the unique column.</summary>
     public static string Key(string value) => value.ToUpperInvariant();
+
+    /// <summary>
+    /// The form display names are unique in: trimmed, in NFC (so a letter and its accent typed as two characters
+    /// meet the precomposed letter) and case-folded (lower then upper case, which also joins the final and the
+    /// middle sigma or the Kelvin sign and K), in NFC again because case mapping can reorder combining marks.
+    /// The process runs without ICU (invariant globalization), where <see cref="string.Normalize()"/> returns its
+    /// input unchanged, so the normalisation comes from a library with its own Unicode tables.
+    /// </summary>
+    public static string DisplayNameKey(string value)
+    {
+        var nfc = ADRaffy.ENSNormalize.ENSNormalize.NF;
+        return nfc.NFC(nfc.NFC(value.Trim()).ToLowerInvariant().ToUpperInvariant());
+    }
 
     /// <summary>
     /// Free-form JSON (a model's display properties, an event's parameters) may hold anything a database can keep:

@@ -20,8 +20,11 @@ internal sealed class InventoryCore(IInventoryStore store, ICatalogStore catalog
 
     public const long MillisecondsPerDay = 86_400_000;
 
-    /// <summary>How long a repeated idempotency id still answers the first result.</summary>
-    public static readonly TimeSpan IdempotencyLifetime = TimeSpan.FromDays(1);
+    /// <summary>
+    /// How long a repeated idempotency id still answers the first result: longer than a store keeps a purchase
+    /// waiting for its confirmation (three days), so a receipt delivered again late still credits once.
+    /// </summary>
+    public static readonly TimeSpan IdempotencyLifetime = TimeSpan.FromDays(7);
 
     public async Task<GetInventoryItemsResponse> GetAsync(PlayerSession caller, GetInventoryItemsRequest request, CancellationToken ct)
     {

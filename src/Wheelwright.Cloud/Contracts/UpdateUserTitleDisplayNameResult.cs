@@ -1,4 +1,4 @@
 namespace Wheelwright.Cloud.Contracts;
 
-/// <summary>The name as stored (trimmed).</summary>
+/// <summary>The name as stored: the text sent.</summary>
 public sealed record UpdateUserTitleDisplayNameResult(string DisplayName);

@@ -44,6 +44,10 @@ public sealed class GameWorld : IDisposable
     public SignalBus Signals { get; } = new();
     public ILogger Log { get; }
     public IRenderer Renderer { get; set; }
+
+    /// <summary>Where web links go; a window run installs the system's, other runs open nothing.</summary>
+    public ILinkOpener LinkOpener { get; set; } = new NoLinkOpener();
+
     public RenderSettings RenderSettings { get; } = new();
     public AudioMixer Audio { get; } = new();
 

@@ -3,6 +3,7 @@ using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Economy;
 using Wheelwright.Game.Models;
+using Wheelwright.Game.Ui.Images;
 
 namespace Wheelwright.Game.Building;
 
@@ -24,6 +25,7 @@ public static class BuildScreen
     public const string RedoCaption = "Redo";
     public const string ClearCaption = "Clear";
     public const string MirrorCaption = "Mirror (M)";
+    public const float GALLERY_BUTTON_WIDTH = 110f;
     private const float MenuRowHeight = 40f;
 
     /// <summary>Creates the screen; the builder's menu and button fields and the inventory's drawer fields are set.</summary>
@@ -51,7 +53,13 @@ public static class BuildScreen
         // Under the saved-vehicles strip, which opens over them.
         fixedParts.AddRange(CreateHistoryRow(canvas, carBuilder));
         // Before the build menu: later siblings draw and take the pointer first, and the menu must never sit under the strip.
-        var garage = SavedModelsPanel.Create(canvas, carBuilder);
+        // Under the strip too, at the end of the row.
+        var galleryButton = canvas.Button(GalleryScreen.OpenCaption, null, ButtonStyle.Secondary, "GalleryButton")
+            .Place(AnchorPreset.TopLeft, new Vector2(GALLERY_BUTTON_WIDTH, SavedModelsPanel.GARAGE_BUTTON_HEIGHT), new Vector2(GalleryButtonX, SavedModelsPanel.TOP_OFFSET));
+        fixedParts.Add(galleryButton.RectTransform);
+        var pictures = new ModelImageCache { modelRenderingManager = new ModelRenderingManager() };
+        var garage = SavedModelsPanel.Create(canvas, carBuilder, pictures);
+        galleryButton.Clicked += GalleryScreen.Create(scene, garage, pictures).Open;
 
         var drawer = canvas.Panel("PartDrawer").Place(AnchorPreset.StretchBottom, new Vector2(-24, DRAWER_HEIGHT), new Vector2(0, -12));
         var area = drawer.Group("DrawerArea");
@@ -96,10 +104,16 @@ public static class BuildScreen
         return canvas;
     }
 
+    private const float HistoryRowX = SavedModelsPanel.MARGIN * 2 + SavedModelsPanel.GARAGE_BUTTON_WIDTH;
+    private const float MirrorPlateWidth = HISTORY_BUTTON_WIDTH * 1.6f;
+
+    /// <summary>The gallery button closes the row, after the mirror switch.</summary>
+    private const float GalleryButtonX = HistoryRowX + 3 * (HISTORY_BUTTON_WIDTH + SavedModelsPanel.MARGIN) + MirrorPlateWidth + SavedModelsPanel.MARGIN;
+
     /// <summary>Undo, redo, clear and the mirror switch in a row beside the garage button.</summary>
     private static RectTransform[] CreateHistoryRow(Canvas canvas, CarBuilder carBuilder)
     {
-        float x = SavedModelsPanel.MARGIN * 2 + SavedModelsPanel.GARAGE_BUTTON_WIDTH;
+        float x = HistoryRowX;
         var size = new Vector2(HISTORY_BUTTON_WIDTH, SavedModelsPanel.GARAGE_BUTTON_HEIGHT);
         Button At(int slot, string caption, Action onClick) => canvas
             .Button(caption, onClick, ButtonStyle.Secondary)
@@ -110,7 +124,7 @@ public static class BuildScreen
         buttons.redoButton = At(1, RedoCaption, carBuilder.Redo);
         var clear = At(2, ClearCaption, carBuilder.ClearCar);
         // On its own plate like the buttons beside it: bare text is lost against the sky.
-        var plateSize = size with { X = HISTORY_BUTTON_WIDTH * 1.6f };
+        var plateSize = size with { X = MirrorPlateWidth };
         var plate = canvas.Panel("MirrorPlate")
             .Place(AnchorPreset.TopLeft, plateSize, new Vector2(x + 3 * (HISTORY_BUTTON_WIDTH + SavedModelsPanel.MARGIN), SavedModelsPanel.TOP_OFFSET));
         var mirror = plate.Toggle(MirrorCaption, onChanged: _ => carBuilder.ToggleMirroring(), style: ToggleStyle.Switch)
@@ -131,9 +145,11 @@ public static class BuildScreen
         marker.BorderThickness = 3;
         marker.BorderColor = Color.FromHex("#1b1405");
         marker.RaycastTarget = false;
-        var label = canvas.Label("", theme.FontSmall, HorizontalAlign.Left, "Balance")
-            .Place(AnchorPreset.TopLeft, new Vector2(BALANCE_WIDTH, 30), new Vector2(SavedModelsPanel.MARGIN, SavedModelsPanel.TOP_OFFSET + SavedModelsPanel.GARAGE_BUTTON_HEIGHT + 8));
+        var label = canvas.Label("", theme.FontSmall, HorizontalAlign.Left, "Balance");
         label.Backdrop = Color.FromHex("#0d1016c8");
+        // The plate reaches past the text by its padding: inset the text so the plate lines up with the buttons above.
+        label.Place(AnchorPreset.TopLeft, new Vector2(BALANCE_WIDTH, 30),
+            new Vector2(SavedModelsPanel.MARGIN + label.BackdropPadding.X, SavedModelsPanel.TOP_OFFSET + SavedModelsPanel.GARAGE_BUTTON_HEIGHT + 8 + label.BackdropPadding.Y));
         label.Wrap = true;
         label.AutoSize = true;
         label.RaycastTarget = false;

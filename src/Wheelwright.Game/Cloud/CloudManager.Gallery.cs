@@ -6,7 +6,10 @@ using Wheelwright.Game.CarSave;
 
 namespace Wheelwright.Game.Cloud;
 
-/// <summary>The player's own published models: searched page by page, and given the player's new name.</summary>
+/// <summary>
+/// The gallery's requests (searches, publishing, deleting, reviews), and the player's own published models given
+/// the player's new name. Each request is sent with the current login; callers put it behind the login gate.
+/// </summary>
 public sealed partial class CloudManager
 {
     public const string ModelVersionNotSupportedText = "Model version not supported.";
@@ -75,4 +78,45 @@ public sealed partial class CloudManager
     /// <summary>Every page of the player's own gallery models.</summary>
     public void SearchAllPlayerGalleryItems(LoginResult loginResult, Action<SearchItemsResponse> successCallback, Action<CloudError>? errorCallback) =>
         SearchAllGalleryItemsRecursive(CreateSearchCurrentPlayerItemsRequest(loginResult, null), successCallback, errorCallback);
+
+    /// <summary>One page of a gallery search.</summary>
+    public void SearchGalleryItems(SearchItemsRequest request, Action<SearchItemsResponse> onFound, Action<CloudError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        CloudConnection.Call<SearchItemsResponse>("SearchItems", c => c.SearchItemsAsync(request), onFound, onError);
+    }
+
+    /// <summary>One gallery item by id, with its current rating.</summary>
+    public void GetGalleryItem(string itemId, Action<CatalogItem> onItem, Action<CloudError> onError)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(itemId);
+        CloudConnection.Call<GetItemResponse>("GetItem", c => c.GetItemAsync(new GetItemRequest(itemId)), reply => onItem(reply.Item), onError);
+    }
+
+    /// <summary>Creates a gallery item, published at once.</summary>
+    public void CreateGalleryItem(CatalogItem item, Action<CatalogItem> onCreated, Action<CloudError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        CloudConnection.Call<ItemResult>("CreateItem", c => c.CreateItemAsync(new CreateItemRequest(item, Publish: true)), reply => onCreated(reply.Item), onError);
+    }
+
+    public void DeleteGalleryItem(DeleteItemRequest request, Action onDeleted, Action<CloudError> onError)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        CloudConnection.Call<EmptyResult>("DeleteItem", c => c.DeleteItemAsync(request), _ => onDeleted(), onError);
+    }
+
+    /// <summary>Rates another player's gallery item; a new rating replaces the player's earlier one.</summary>
+    public void ReviewGalleryItem(string itemId, int rating, Action onReviewed, Action<CloudError> onError)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(itemId);
+        CloudConnection.Call<EmptyResult>("ReviewItem", c => c.ReviewItemAsync(new ReviewItemRequest(itemId, new ItemReview(rating))), _ => onReviewed(), onError);
+    }
+
+    /// <summary>The player's own review of an item; null when there is none.</summary>
+    public void GetGalleryItemReview(string itemId, Action<ItemReview?> onReview, Action<CloudError> onError)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(itemId);
+        CloudConnection.Call<GetItemReviewResult>("GetItemReview", c => c.GetItemReviewAsync(new GetItemReviewRequest(itemId)), reply => onReview(reply.Review), onError);
+    }
 }

@@ -47,6 +47,7 @@ public sealed partial class CloudManager
         gameSettings.LoadRemote();
         DoUserAction(_ =>
         {
+            LoadLeaderboardsNextReset();
             var request = new GetItemRequest(AlternateId: new CatalogAlternateId(CatalogAlternateId.FriendlyId, CoinsFriendlyId));
             CloudConnection.Call<GetItemResponse>("GetItem", c => c.GetItemAsync(request), response =>
             {
@@ -156,16 +157,21 @@ public sealed partial class CloudManager
     }
 
     /// <summary>Reloads the coin balance; a failure shows the player-data message.</summary>
-    public void RefreshCoins(Action<int>? onSuccess)
+    public void RefreshCoins(Action<int>? onSuccess) =>
+        QueryCoins(coins =>
+        {
+            Coins = coins;
+            onSuccess?.Invoke(Coins);
+        }, OnLoadPlayerDataError);
+
+    /// <summary>Asks the backend for the coin balance; nothing happens before the coin item is known.</summary>
+    private void QueryCoins(Action<int> onRead, Action<CloudError>? onError)
     {
         var coin = coinsItem;
         if (coin is null) return;
         var request = new GetInventoryItemsRequest("Type eq '" + coin.Type + "'", Entity: _userEntityId);
-        CloudConnection.Call<GetInventoryItemsResponse>("GetInventoryItems", c => c.GetInventoryItemsAsync(request), page =>
-        {
-            Coins = page.Items.FirstOrDefault(i => i.Id == coin.Id)?.Amount ?? 0;
-            onSuccess?.Invoke(Coins);
-        }, OnLoadPlayerDataError);
+        CloudConnection.Call<GetInventoryItemsResponse>("GetInventoryItems", c => c.GetInventoryItemsAsync(request),
+            page => onRead(page.Items.FirstOrDefault(i => i.Id == coin.Id)?.Amount ?? 0), onError);
     }
 
     public int GetItemPrice(string itemId) => _itemsMap[itemId].Price;

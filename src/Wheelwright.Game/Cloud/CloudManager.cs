@@ -67,6 +67,7 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
             yield return start.Current;
         }
         World.Log.Info($"Platform services started ({PlatformServices.Environment}).");
+        InitializeIap();
     }
 
     public void Login(Action<LoginResult>? resultCallback, Action<CloudError>? errorCallback)
@@ -114,7 +115,8 @@ public sealed partial class CloudManager : SingletonComponent<CloudManager>, ICl
         DoUserAction(result =>
         {
             if (!NeedDisplayNameChange(result)) userAction(result);
-            else GlobalUiManager.Instance?.ShowNameInput(_ => userAction(result));
+            // The action gets the login as it stands once the name is taken, so it sees the new name.
+            else GlobalUiManager.Instance?.ShowNameInput(_ => userAction(_loginResult ?? result));
         }, errorCallback);
     }
 

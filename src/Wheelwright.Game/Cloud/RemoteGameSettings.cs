@@ -7,17 +7,27 @@ namespace Wheelwright.Game.Cloud;
 
 /// <summary>
 /// The game's one set of remote switches: the stored copy at start-up (or the defaults), then the backend's title
-/// data after each login, saved for the next start.
+/// data after each login, saved for the next start. One instance is shared, loaded from <see cref="AssetPath"/>.
 /// </summary>
-public sealed class RemoteGameSettings : GameSettings
+public sealed class RemoteGameSettings : GameSettings, IDataAsset
 {
     public const string LocalKeyName = "GameSettingsData";
+
+    /// <summary>Where the shared instance is authored (its defaults, its event, the invite link).</summary>
+    public const string AssetPath = "cloud/GameSettings";
 
     /// <summary>The values in effect before anything was stored.</summary>
     public GameSettings defaultGameSettings = new() { showAdOnLoadGalleryModel = true, showAdOnPublishGalleryModel = false, showJoinDiscord = true };
 
     /// <summary>Raised after remote values have been applied.</summary>
     public GameEvent? onRemoteGameSettingsLoaded;
+
+    /// <summary>The invite link of the game's public chat group, which the invite button opens.</summary>
+    public string discordInviteLink = "";
+
+    // Whatever reads the shared instance first (the settings screen is built before the cloud starts) sees the
+    // stored copy, not the bare field values.
+    void IDataAsset.OnLoaded() => LoadLocal();
 
     public void LoadLocal()
     {

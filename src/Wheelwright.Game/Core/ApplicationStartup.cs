@@ -19,8 +19,11 @@ public sealed class ApplicationStartup : Component
     /// <summary>The scene opened once the title has shown (the main menu); empty stays on the start scene.</summary>
     public string menuScene = "";
 
-    /// <summary>How long the title shows before the menu opens.</summary>
-    public float titleSeconds = 1.5f;
+    /// <summary>
+    /// How long the title shows before the menu opens. None by default: the title stays on screen while the menu
+    /// loads, and a player who launched the game wants the menu (within 2 s of launch on a software renderer).
+    /// </summary>
+    public float titleSeconds;
 
     protected override void OnCreated()
     {

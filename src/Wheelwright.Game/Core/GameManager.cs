@@ -164,8 +164,8 @@ public sealed class GameManager : Component
             levels.UnlockNextLevels();
             BestTimes.Record(levels.currentLevelId, gameStats.playTime);
         }
-        // The quest score dialog comes with the leaderboards; until then a quest shows the win menu as well.
-        uiManager?.ShowWinMenu();
+        if (isQuest && uiManager?.questScoreDialog is not null) uiManager.ShowQuestScoreDialog(gameStats);
+        else uiManager?.ShowWinMenu();
         World.Log.Info("Win level");
         Analytics.Record("winLevel", new() { ["levelName"] = Levels.LevelManager.GetCurrentLevelId() });
     }

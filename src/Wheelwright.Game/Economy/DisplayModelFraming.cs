@@ -8,8 +8,14 @@ namespace Wheelwright.Game.Economy;
 /// <summary>Puts a part's display model in front of a model camera, filling its view.</summary>
 internal static class DisplayModelFraming
 {
-    /// <summary>Makes (or keeps) the display model under <paramref name="holder"/> and frames it for <paramref name="camera"/>.</summary>
-    public static void Frame(ItemData itemData, Transform holder, Engine.Camera? camera)
+    /// <summary>The drawer's pictures leave a little room around the part.</summary>
+    public const float SelectorMargin = 1.02f;
+
+    /// <summary>
+    /// Makes (or keeps) the display model under <paramref name="holder"/> and frames it for <paramref name="camera"/>:
+    /// its bounding sphere, times <paramref name="margin"/>, fills the view.
+    /// </summary>
+    public static void Frame(ItemData itemData, Transform holder, Engine.Camera? camera, float margin = SelectorMargin)
     {
         holder.LocalRotation = itemData.UiModelRotation;
         SceneObject? model = null;
@@ -35,7 +41,7 @@ internal static class DisplayModelFraming
         {
             var bounds = ObjectUtils.GetBoundsWithChildren(holder.SceneObject);
             float r = bounds.Extents.Length();
-            float d = r * 1.02f / MathF.Sin(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+            float d = r * margin / MathF.Sin(camera.FieldOfView * MathUtil.Deg2Rad * 0.5f);
             var camPosition = camera.Transform.Position;
             holder.Position = camPosition + d * System.Numerics.Vector3.UnitZ + (holder.Position - bounds.Center);
         }

@@ -69,6 +69,28 @@ public sealed class PartPictureRenderer : Component
         if (_view.Exists()) _view.freeze = freeze;
     }
 
+    /// <summary>
+    /// Gives <paramref name="root"/> a picture renderer showing into <paramref name="picture"/>: a model camera and the
+    /// holder of the display model, both children of the root.
+    /// </summary>
+    public static (PartPictureRenderer Renderer, Engine.Camera Camera, Transform Holder) AddTo(SceneObject root, RawImage picture)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(picture);
+        var renderer = root.AddComponent<PartPictureRenderer>();
+        var cameraObject = new SceneObject("ModelCamera");
+        cameraObject.Transform.SetParent(root.Transform, false);
+        var camera = cameraObject.AddComponent<Engine.Camera>();
+        camera.FieldOfView = 30f;
+        camera.NearClip = 0.05f;
+        camera.FarClip = 100f;
+        var holder = new SceneObject("PartModel");
+        holder.Transform.SetParent(root.Transform, false);
+        renderer.image = picture;
+        renderer.camera = camera;
+        return (renderer, camera, holder.Transform);
+    }
+
     /// <summary>Starts drawing live again.</summary>
     public void Unfreeze()
     {

@@ -158,7 +158,6 @@ public sealed class PartSelector : Component, IDragHandler
         card.Style = ButtonStyle.Secondary;
         card.CornerRadius = theme.CornerRadius;
         var selector = root.AddComponent<PartSelector>();
-        var renderer = root.AddComponent<PartPictureRenderer>();
 
         var picture = Child(root, "Picture").AddComponent<RawImage>();
         picture.Stretch(6);
@@ -174,21 +173,15 @@ public sealed class PartSelector : Component, IDragHandler
         name.Color = theme.TextMuted;
 
         var (countPanel, count) = Badge(root, "Count", 40, theme.Accent, theme.OnAccent, theme);
-        var (pricePanel, price) = Badge(root, "Price", 64, theme.Control, null, theme);
+        // A price reads as coins, never as a count: a coin before it, in the coins' colour.
+        var (pricePanel, price) = Badge(root, "Price", 72, theme.Panel, theme.Accent, theme);
+        price.RectTransform.SizeDelta = new Vector2(-22, 0);
+        price.RectTransform.AnchoredPosition = new Vector2(10, 0);
+        Ui.ShopDialogs.CoinDisc(pricePanel.GetComponent<RectTransform>()!, 16).Place(AnchorPreset.Left, new Vector2(16, 16), new Vector2(6, 0));
         pricePanel.SetActive(false);
 
-        var cameraObject = new SceneObject("ModelCamera");
-        cameraObject.Transform.SetParent(root.Transform, false);
-        var camera = cameraObject.AddComponent<Engine.Camera>();
-        camera.FieldOfView = 30f;
-        camera.NearClip = 0.05f;
-        camera.FarClip = 100f;
-        var holder = new SceneObject("PartModel");
-        holder.Transform.SetParent(root.Transform, false);
-
-        renderer.image = picture;
-        renderer.camera = camera;
-        selector.PartModelTransform = holder.Transform;
+        var (renderer, camera, holder) = PartPictureRenderer.AddTo(root, picture);
+        selector.PartModelTransform = holder;
         selector.ModelCamera = camera;
         selector.modelImageRenderer = renderer;
         selector.CountLabel = count;

@@ -23,6 +23,7 @@ public sealed class LevelScreen : Component
     public const string DriveCaption = "Drive";
     public const string BuildCaption = "Build";
     public const string WinTitle = "Level complete!";
+    public const string LeaderboardCaption = "Leaderboard";
 
     public GameManager? gameManager;
     public LevelUI? levelUI;
@@ -74,7 +75,16 @@ public sealed class LevelScreen : Component
             // The drawer stays up from the start: its part pictures are taken while it is on screen.
         }
         if (countdown && gameManager is not null) gameManager.startCountDown = CountDown(scene, theme);
-        if (uiManager is not null) uiManager.winMenu = WinMenu(scene, theme);
+        if (uiManager is not null)
+        {
+            uiManager.winMenu = WinMenu(scene, theme);
+            uiManager.DisableUiOverlay = InputBlocker(scene);
+        }
+        if (gameManager is { isQuest: true })
+        {
+            if (uiManager is not null) uiManager.questScoreDialog = QuestScoreDialog.Build(scene, menuScene);
+            LeaderboardDialog.Build(scene);
+        }
         if (tutorial) Tutorial(scene, theme);
         PauseScreen.Build(scene, menuScene);
         if (cameraController is not null && speedTracker is not null)
@@ -110,6 +120,9 @@ public sealed class LevelScreen : Component
         var row = header.Group("Buttons").Size(412, 40);
         row.HorizontalLayout(spacing: theme.Spacing);
         row.Button("Menu", () => SceneLoader.Load(World, menuScene), ButtonStyle.Secondary).Size(120, 40);
+        var leaderboard = row.Button(LeaderboardCaption, () => UiManager.Instance()?.ShowLeaderboard(), ButtonStyle.Secondary, "LeaderboardButton").Size(170, 40);
+        leaderboard.SceneObject.SetActive(false);
+        if (levelUI is not null) levelUI.LeaderboardButton = leaderboard.SceneObject;
         _buildMenu?.keepClearOf.Add(header.RectTransform);
 
         var driveButton = canvas.Button(DriveCaption + "  →", () => gameManager?.StartDriveMode(), ButtonStyle.Primary, "DriveButton")
@@ -212,6 +225,22 @@ public sealed class LevelScreen : Component
         var countDown = label.SceneObject.AddComponent<StartCountDown>();
         label.SceneObject.SetActive(false);
         return countDown;
+    }
+
+    // ---- advert input blocker ----
+
+    /// <summary>
+    /// An invisible cover over the whole level and its dialogs, under the advert itself: switched on from the
+    /// advert's start to its end as the game hears them, so no press lands between the advert closing and the game
+    /// learning that it has.
+    /// </summary>
+    private static SceneObject InputBlocker(Scene scene)
+    {
+        var canvas = UiBuilder.Canvas(scene, "DisableUiOverlay", AdvertOverlay.SortingOrder - 1);
+        var cover = canvas.Overlay("Cover");
+        cover.Color = Color.Clear;
+        canvas.SceneObject.SetActive(false);
+        return canvas.SceneObject;
     }
 
     // ---- win menu ----

@@ -19,6 +19,9 @@ public sealed class LevelSelector : Component
     /// <summary>The player's best time on this level, over the picture.</summary>
     public LevelCardBestTime? bestTime;
 
+    /// <summary>The player's place on the level's online leaderboard, over the picture.</summary>
+    public LevelCardOnlinePlace? onlinePlace;
+
     private static readonly Dictionary<string, Texture2D> Pictures = new(StringComparer.Ordinal);
 
     public bool IsLocked { get; private set; }
@@ -41,6 +44,7 @@ public sealed class LevelSelector : Component
         if (levelTitle is not null) levelTitle.Text = level.levelTitle;
         if (levelDescription is not null) levelDescription.Text = level.levelDescription;
         bestTime?.Show(level.levelId);
+        onlinePlace?.Show(level);
         UpdateLockedState(!UserData.IsLevelUnlocked(level.levelId));
     }
 
@@ -52,7 +56,7 @@ public sealed class LevelSelector : Component
     public void UpdateLockedState(bool locked)
     {
         IsLocked = locked;
-        if (levelImage is not null && Picture(levelData) is { } picture)
+        if (levelImage is not null && LoadPicture(World, levelData) is { } picture)
             levelImage.Texture = locked ? MakeImageGrayscale(picture) : picture;
         if (playButton is not null) playButton.Interactable = !locked;
         lockedBadge?.SetActive(locked);
@@ -82,21 +86,22 @@ public sealed class LevelSelector : Component
     }
 
     /// <summary>The level's picture from the assets folder, read once; none when the level has no picture.</summary>
-    private Texture2D? Picture(LevelData? level)
+    public static Texture2D? LoadPicture(GameWorld world, LevelData? level)
     {
+        ArgumentNullException.ThrowIfNull(world);
         if (level is null || string.IsNullOrEmpty(level.levelImage)) return null;
         if (Pictures.TryGetValue(level.levelImage, out var cached)) return cached;
-        var root = World.Assets?.Root ?? AssetDatabase.FindDefaultRoot();
+        var root = world.Assets?.Root ?? AssetDatabase.FindDefaultRoot();
         var path = Path.Combine(root, level.levelImage);
         if (!File.Exists(path))
         {
-            World.Log.Warning($"Level {level.levelId}: no picture at {level.levelImage}.");
+            world.Log.Warning($"Level {level.levelId}: no picture at {level.levelImage}.");
             return null;
         }
         try { return Pictures[level.levelImage] = PngReader.Load(path); }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            World.Log.Warning($"Level {level.levelId}: picture {level.levelImage} cannot be read ({ex.Message}).");
+            world.Log.Warning($"Level {level.levelId}: picture {level.levelImage} cannot be read ({ex.Message}).");
             return null;
         }
     }

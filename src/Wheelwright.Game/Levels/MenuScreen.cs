@@ -91,7 +91,7 @@ public sealed class MenuScreen : Component
     }
 
     /// <summary>One card: the picture, the title, a line of text and the play button; a lock badge while locked.</summary>
-    private static SceneObject CardTemplate(UiTheme theme)
+    internal static SceneObject CardTemplate(UiTheme theme)
     {
         var holder = UiBuilder.CanvasTemplate("LevelCardTemplate");
         var card = holder.Panel("LevelCard").Size(CARD_WIDTH, CARD_HEIGHT);
@@ -117,6 +117,7 @@ public sealed class MenuScreen : Component
         selector.levelImage = picture;
         selector.lockedBadge = badge.SceneObject;
         selector.bestTime = LevelCardBestTime.Add(card, theme, 10);
+        selector.onlinePlace = LevelCardOnlinePlace.Add(card, theme, 10, inner * 9 / 16);
         card.Transform.SetParent(null);
         return card.SceneObject;
     }

@@ -16,11 +16,11 @@ public sealed class NextLevelButton : Component
     private Button? _button;
     private Action<Signal>? _onUnlocked;
 
-    /// <summary>Adds the button to a result screen's panel.</summary>
-    public static NextLevelButton Create(Component panel, float width, float height)
+    /// <summary>Adds the button to a result screen's panel (as its main action unless told otherwise).</summary>
+    public static NextLevelButton Create(Component panel, float width, float height, ButtonStyle style = ButtonStyle.Primary)
     {
         ArgumentNullException.ThrowIfNull(panel);
-        var button = panel.Button(Caption, null, ButtonStyle.Primary, "NextLevelButton").Size(width, height);
+        var button = panel.Button(Caption, null, style, "NextLevelButton").Size(width, height);
         return button.SceneObject.AddComponent<NextLevelButton>();
     }
 

@@ -75,17 +75,28 @@ public sealed class TutorialManager : Component
         SetShown(MODIFY_CAR_KEY);
     }
 
-    public void ShowDragCarPartInstruction() => startBuildTutorialView?.Show();
+    public void ShowDragCarPartInstruction() => Show(startBuildTutorialView);
 
-    public void ShowPlaceCarPartInstruction() => placeCarPartTutorialView?.Show();
+    public void ShowPlaceCarPartInstruction() => Show(placeCarPartTutorialView);
 
-    public void ShowModifyCarTutorialView() => modifyCarTutorialView?.Show();
+    public void ShowModifyCarTutorialView() => Show(modifyCarTutorialView);
 
-    private static void ShowOnce(string key, View? view)
+    private void ShowOnce(string key, View? view)
     {
         if (Store.GetInt(key, 0) != 0) return;
-        view?.Show();
+        Show(view);
         SetShown(key);
+    }
+
+    /// <summary>One hint at a time: a hint still open when the next one's moment comes has been overtaken.</summary>
+    private void Show(View? view)
+    {
+        if (view is null) return;
+        View?[] all = [startBuildTutorialView, placeCarPartTutorialView, startDriveTutorialView,
+            driveControllerTutorialView, pickItemTutorialView, modifyCarTutorialView];
+        foreach (var other in all)
+            if (other is { IsVisible: true } && other != view) other.Hide();
+        view.Show();
     }
 
     private static void SetShown(string key)

@@ -15,9 +15,15 @@ public sealed class ModelRatingIndicator : Component
 
     public Label? votesText;
 
+    /// <summary>The filled stars drawn over the empty ones, clipped to the same share of <see cref="starsWidth"/>.</summary>
+    public RectTransform? filledStars;
+    public float starsWidth;
+
     public void SetRating(float rating, int votesCount)
     {
-        if (starsMask is not null) starsMask.FillAmount = Math.Clamp(rating / MAX_RATING, 0f, 1f);
+        float fill = Math.Clamp(rating / MAX_RATING, 0f, 1f);
+        if (starsMask is not null) starsMask.FillAmount = fill;
+        if (filledStars is not null) filledStars.SizeDelta = filledStars.SizeDelta with { X = fill * starsWidth };
         if (votesText is not null) votesText.Text = string.Format(CultureInfo.InvariantCulture, VOTES_FORMAT, votesCount);
     }
 }

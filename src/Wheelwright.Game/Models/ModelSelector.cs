@@ -43,6 +43,15 @@ public sealed class ModelSelector : Component
     public Button? deleteButton;
     public Button? copyButton;
 
+    /// <summary>A press on the entry shows the model on the gallery's detail panel instead of loading it.</summary>
+    public bool opensModelInfo;
+
+    /// <summary>
+    /// The thumbnail is asked for once the entry first comes on screen: a page of fifty renders only what the
+    /// player sees, and the rest as the list scrolls to them.
+    /// </summary>
+    public bool loadImageOnScreen;
+
     /// <summary>Shows the saved vehicle's name; pressed, it asks for a new one.</summary>
     public Button? nameButton;
 
@@ -52,6 +61,7 @@ public sealed class ModelSelector : Component
 
     private ModelInfo? _modelInfo;
     private bool _isStarted;
+    private bool _imageWanted;
 
     public ModelInfo? ModelInfo
     {
@@ -67,7 +77,7 @@ public sealed class ModelSelector : Component
     protected override void OnCreated()
     {
         thisTransform = Transform;
-        if (LoadControl() is { } load) load.Clicked += LoadModel;
+        if (LoadControl() is { } load) load.Clicked += Pressed;
         if (deleteButton is not null) deleteButton.Clicked += RemoveModel;
         if (copyButton is not null) copyButton.Clicked += CopyModelCode;
         if (nameButton is not null) nameButton.Clicked += Rename;
@@ -75,10 +85,16 @@ public sealed class ModelSelector : Component
 
     protected override void OnDestroyed()
     {
-        if (LoadControl() is { } load) load.Clicked -= LoadModel;
+        if (LoadControl() is { } load) load.Clicked -= Pressed;
         if (deleteButton is not null) deleteButton.Clicked -= RemoveModel;
         if (copyButton is not null) copyButton.Clicked -= CopyModelCode;
         if (nameButton is not null) nameButton.Clicked -= Rename;
+    }
+
+    private void Pressed()
+    {
+        if (opensModelInfo) ShowModelInfo();
+        else LoadModel();
     }
 
     private Button? LoadControl() => button is null ? null : button.GetComponent<Button>();
@@ -97,6 +113,11 @@ public sealed class ModelSelector : Component
         var centre = rect.ScreenRect.Center;
         bool onScreen = centre.Y > 0 && centre.Y < World.Screen.Height && centre.X > 0 && centre.X < World.Screen.Width;
         if (button.ActiveSelf != onScreen) button.SetActive(onScreen);
+        if (onScreen && _imageWanted)
+        {
+            _imageWanted = false;
+            LoadModelImage();
+        }
     }
 
     public void LoadModelSelector()
@@ -108,7 +129,8 @@ public sealed class ModelSelector : Component
             UpdateName();
             UpdateRemoveButton();
             UpdateVotes();
-            LoadModelImage();
+            if (loadImageOnScreen) _imageWanted = true;
+            else LoadModelImage();
         }
         catch (ModelLoadException ex)
         {
@@ -215,6 +237,12 @@ public sealed class ModelSelector : Component
         var info = _modelInfo;
         var dialogs = GlobalUiManager.Instance ?? throw new InvalidOperationException("The game's dialogs are not installed.");
         dialogs.ShowConfirmationDialog(DeleteConfirmationMessage, () => Manager()?.RemoveModel(info), null, DeleteCaption);
+    }
+
+    /// <summary>Shows the model on the gallery's detail panel.</summary>
+    public void ShowModelInfo()
+    {
+        if (_modelInfo is not null && Manager() is { } manager) manager.ShowModelInfo(_modelInfo);
     }
 
     /// <summary>Copies the model's code to the clipboard.</summary>

@@ -20,7 +20,7 @@ namespace Wheelwright.Game.Models;
 /// their key until a delete compacts the keys, and then move unchanged, so saving and deleting other vehicles
 /// never loses or overwrites them.
 /// </remarks>
-public sealed class ModelsManager : SingletonComponent<ModelsManager>
+public sealed partial class ModelsManager : SingletonComponent<ModelsManager>
 {
     public const string SAVED_MODELS_COUNT_KEY = "saved.models.count";
     public const string SAVED_MODEL_KEY_PREFIX = "saved.models.model";
@@ -48,17 +48,12 @@ public sealed class ModelsManager : SingletonComponent<ModelsManager>
     /// <summary>The builder whose car is saved; the scene's builder when none is set.</summary>
     public CarBuilder? carBuilder;
 
-    /// <summary>Whether loading a gallery model shows an advert first.</summary>
-    public bool showAdOnLoadGalleryModel;
+    /// <summary>The advert manager, found on the first frame.</summary>
+    public AdsManager? m_adsManager;
 
-    /// <summary>Shows an advert: (on shown, on failed). Set by the advert side; without it models load at once.</summary>
-    public Action<Action, Action>? showAd;
 
     /// <summary>Offers the missing parts for sale and calls back once bought; set by the shop while it is on.</summary>
     public Action<Dictionary<ItemData, int>, Action>? buyMissingParts;
-
-    /// <summary>Deletes a published model by its gallery item id; set by the gallery side.</summary>
-    public Action<string>? deleteGalleryModel;
 
     /// <summary>Key-aligned contents of the store: entry i is what key i holds.</summary>
     private List<StoredModel> _stored = new();
@@ -67,6 +62,7 @@ public sealed class ModelsManager : SingletonComponent<ModelsManager>
 
     protected override void OnFirstFrame()
     {
+        m_adsManager = AdsManager.Instance();
         EnsureLoaded();
         LoadSavedModels();
     }
@@ -218,7 +214,7 @@ public sealed class ModelsManager : SingletonComponent<ModelsManager>
     public void RemoveModel(ModelInfo modelInfo)
     {
         ArgumentNullException.ThrowIfNull(modelInfo);
-        if (modelInfo.IsGalleryModel()) deleteGalleryModel?.Invoke(modelInfo.GalleryItemId!);
+        if (modelInfo.IsGalleryModel()) DeleteGalleryModel(modelInfo.GalleryItemId!);
         else RemoveSavedModel(modelInfo.ModelData.Id);
     }
 
@@ -308,9 +304,9 @@ public sealed class ModelsManager : SingletonComponent<ModelsManager>
         if (modelInfo.IsGalleryModel())
         {
             Analytics.Record("showAddOnGalleryLoad");
-            if (showAdOnLoadGalleryModel && showAd is { } ad)
+            if (GalleryGameSettings() is { showAdOnLoadGalleryModel: true })
             {
-                ad(() => LoadCar(model), () => LoadCar(model));
+                ShowAd(() => LoadCar(model), () => LoadCar(model));
                 return;
             }
         }

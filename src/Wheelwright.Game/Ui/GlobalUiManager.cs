@@ -1,6 +1,8 @@
 using Wheelwright.Engine;
 using Wheelwright.Engine.Ui;
 using Wheelwright.Game.Core;
+using Wheelwright.Game.Economy;
+using Wheelwright.Game.Items;
 
 namespace Wheelwright.Game.Ui;
 
@@ -176,6 +178,58 @@ public sealed class GlobalUiManager : SingletonComponent<GlobalUiManager>
                 ShowToast($"Logged in as {name}.");
             }, Refused);
         }, Close);
+        popup.Show();
+        return popup;
+    }
+
+    /// <summary>Offers a part for sale: its picture, its price and a buy button.</summary>
+    public Popup ShowBuyItemDialog(ItemData itemData)
+    {
+        ArgumentNullException.ThrowIfNull(itemData);
+        var popup = Popups.Get(ShopDialogs.BuyItemDialogName);
+        var dialog = popup.GetComponent<BuyItemDialog>()!;
+        dialog._itemData = itemData;
+        dialog.LoadItemModel(itemData);
+        dialog.UpdateItemData();
+        popup.SetButtonActions(dialog.BuyItem, popup.Hide);
+        popup.Show();
+        return popup;
+    }
+
+    /// <summary>Offers the parts a model lacks; <paramref name="onPurchaseCompleted"/> runs once they are bought.</summary>
+    public Popup ShowBuyItemsDialog(Dictionary<ItemData, int> items, Action? onPurchaseCompleted)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        var popup = Popups.Get(ShopDialogs.NotEnoughPartsPopupName);
+        var dialog = popup.GetComponent<BuyItemsDialog>()!;
+        dialog.LoadItems(items);
+        if (onPurchaseCompleted is not null) dialog.onPurchaseCompleted += onPurchaseCompleted;
+        popup.SetButtonActions(dialog.BuyItems, popup.Hide);
+        popup.Show();
+        return popup;
+    }
+
+    /// <summary>Says the coins are too few and leads to the coin offer.</summary>
+    public Popup ShowNotEnoughCoinsPopup()
+    {
+        var popup = Popups.Get(ShopDialogs.NotEnoughCoinsPopupName);
+        popup.SetButtonActions(() => ShowBuyCoinsDialog());
+        popup.Show();
+        return popup;
+    }
+
+    /// <summary>The coin offer: the store's coin pack.</summary>
+    public Popup ShowBuyCoinsDialog()
+    {
+        var popup = Popups.Get(ShopDialogs.BuyCoinsDialogName);
+        popup.Show();
+        return popup;
+    }
+
+    /// <summary>The gifts waiting for the player, each with its claim button.</summary>
+    public Popup ShowGiftsPopup()
+    {
+        var popup = Popups.Get(GiftDialogs.GiftsPopupName);
         popup.Show();
         return popup;
     }

@@ -15,9 +15,11 @@ public static class SettingsScreen
     public const string ChangeNameCaption = "Change name";
     public const string AccountCaption = "Account";
     public const string LogOutCaption = "Log out";
+    public const string JoinDiscordCaption = "Join our Discord";
     private const float Width = 780;
     private const float Padding = 32;
     private const float RowHeight = 44;
+    private const float JoinWidth = 200;
     private const float SliderMinDecibels = AudioMixer.MinDecibels;
     private const float SliderMaxDecibels = 0f;
 
@@ -95,11 +97,17 @@ public static class SettingsScreen
         var open = account.Button(AccountCaption, style: ButtonStyle.Secondary).Size(200, RowHeight);
         open.Clicked += accounts.OpenAccountDialog;
 
+        // The panel fills a 720-pixel-high window already, so the invite button shares the footer's line.
+        var footer = panel.Group("Footer").Size(inner, theme.ControlHeight);
+        float closeWidth = onClose is null ? 0 : 200 + theme.Spacing;
+        var join = footer.Button(JoinDiscordCaption, style: ButtonStyle.Secondary)
+            .Place(AnchorPreset.Right, new Vector2(JoinWidth, theme.ControlHeight), new Vector2(-closeWidth, 0));
+        var invite = join.SceneObject.AddComponent<JoinDiscordButton>();
+        join.Clicked += invite.OpenDiscordLink;
         if (onClose is not null)
         {
-            var footer = panel.Group("Footer").Size(inner, theme.ControlHeight);
             var hint = footer.Label("Tab moves, arrows change, Esc closes", theme.FontSmall, HorizontalAlign.Left, "Hint")
-                .Place(AnchorPreset.Left, new Vector2(inner - 200 - theme.Spacing, theme.ControlHeight));
+                .Place(AnchorPreset.Left, new Vector2(inner - closeWidth - JoinWidth - theme.Spacing, theme.ControlHeight));
             hint.Color = theme.TextMuted;
             footer.Button("Close", onClose, ButtonStyle.Primary).Place(AnchorPreset.Right, new Vector2(200, theme.ControlHeight));
         }

@@ -201,6 +201,26 @@ public class CloudManagerTests
         Assert.Equal(("Kept", "gift.Kept", "bundle.Kept"), (gift.ItemId, gift.ItemCloudId, gift.Bundle.Id));
         Assert.Single(cloud.catalogItems.bundles);
         Assert.Equal(120, cloud.ShopItemCount);
+
+        // Stacks the game cannot make itself (leaderboard gifts, a stack spent down to nothing), written the way the
+        // server keeps them: a gift no bundle takes is dropped, and so is a stack that holds nothing.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(backend.Folder, "cloud.db")))
+        {
+            db.Open();
+            using var insert = db.CreateCommand();
+            insert.CommandText = "INSERT INTO inventory_items (player_id, stack_id, item_id, item_type, amount, updated_at) VALUES " +
+                "($p, 'Gifts', 'gift.Kept', 'catalogItem', 2, 0), ($p, 'Gifts', 'gift.Lonely', 'catalogItem', 1, 0), " +
+                "($p, 'CarParts', 'part.P001', 'catalogItem', 0, 0), ($p, 'CarParts', 'part.P002', 'catalogItem', 1, 0)";
+            insert.Parameters.AddWithValue("$p", cloud.UserAccountId);
+            Assert.Equal(4, insert.ExecuteNonQuery());
+        }
+        bool gifts = false, parts = false;
+        cloud.LoadInventoryGifts(() => gifts = true, e => throw new InvalidOperationException(e.FullReport));
+        cloud.LoadInventoryCarPartItems(() => parts = true, e => throw new InvalidOperationException(e.FullReport));
+        t.StepUntil(() => gifts && parts, Patience);
+        var kept = Assert.Single(cloud.InventoryGifts!);
+        Assert.Equal(("gift.Kept", 2), (kept.GiftItem.ItemCloudId, kept.Amount));
+        Assert.Equal("part.P002", Assert.Single(cloud.InventoryItems!).Id);
     }
 
     [Fact]

@@ -44,6 +44,46 @@ public class CreatorNameTests
         Assert.Equal(2, backend.Requests.CountOf("/UpdateItem"));
     }
 
+    [Fact]
+    public void Renaming_a_placeholder_name_tells_it_once_runs_the_waiting_action_and_republishes_three_pages_of_models()
+    {
+        using var backend = CloudTestBackend.Start();
+        var player = backend.PlayerClient();
+        Assert.True(CloudTestBackend.Wait(player.UpdateUserTitleDisplayNameAsync(new("_changeme_"))).IsSuccess);
+        for (int i = 0; i < 120; i++) Publish(player, Model("_changeme_"));
+
+        using var t = new GameTestWorld();
+        var cloud = t.CloudWorld();
+        int announced = 0;
+        t.World.Signals.Connect(Game.Core.SignalNames.GameCategoryUpper, Game.Core.SignalNames.PlayerNameChanged, _ => announced++);
+        bool loggedIn = false;
+        cloud.Login(_ => loggedIn = true, error => throw new InvalidOperationException(error.FullReport));
+        t.StepUntil(() => loggedIn, Patience);
+        Assert.True(CloudManager.NeedDisplayNameChange(cloud.LoginResult));
+
+        // The player's own search goes page by page, each page handed over as it comes.
+        var pages = new List<int>();
+        bool lastPage = false;
+        cloud.SearchAllPlayerGalleryItems(cloud.LoginResult!, page =>
+        {
+            pages.Add(page.Items.Count);
+            lastPage = page.ContinuationToken is null;
+        }, error => throw new InvalidOperationException(error.FullReport));
+        t.StepUntil(() => lastPage, Patience);
+        Assert.Equal([50, 50, 20], pages);
+
+        int searchesBefore = backend.Requests.CountOf("/SearchItems");
+        var ran = new List<string?>();
+        cloud.UpdatePlayerDisplayName("Swift Otter", login => ran.Add(login.InfoResultPayload?.PlayerProfile?.DisplayName),
+            error => throw new InvalidOperationException(error.FullReport));
+        t.StepUntil(() => backend.Requests.CountOf("/UpdateItem") == 120, Patience);
+        t.StepFor(TimeSpan.FromMilliseconds(500));
+        Assert.Equal(["Swift Otter"], ran);
+        Assert.Equal(1, announced);
+        Assert.Equal(3, backend.Requests.CountOf("/SearchItems") - searchesBefore);
+        Assert.Equal(120, backend.Requests.CountOf("/UpdateItem"));
+    }
+
     private static JsonElement Model(string? creator)
     {
         var model = new ModelData

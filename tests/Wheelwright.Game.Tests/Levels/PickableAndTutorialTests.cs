@@ -130,6 +130,29 @@ public class PickableAndTutorialTests
     }
 
     [Fact]
+    public void A_new_hint_replaces_the_one_on_screen()
+    {
+        // A car loaded from the garage and driven before the first hint was tapped away: the drag hint must not
+        // stay under the driving one, and closing the driving hint must leave the game running.
+        using var t = new GameTestWorld();
+        var manager = NewTutorial(t.World, out var views);
+        t.Step();
+        GameEvents.InvokeStartBuild();
+        Assert.True(views["startBuild"].IsVisible);
+
+        GameEvents.InvokeStartDrive();
+        t.Step(30);
+        Assert.False(views["startBuild"].IsVisible);
+        Assert.True(views["driveController"].IsVisible);
+
+        manager.ShowDragCarPartInstruction();
+        t.Step(30);
+        Assert.False(views["driveController"].IsVisible);
+        Assert.True(views["startBuild"].IsVisible);
+        Assert.Equal(1f, t.World.Time.TimeScale);
+    }
+
+    [Fact]
     public void Placing_a_part_closes_the_place_it_hint()
     {
         using var t = new GameTestWorld();

@@ -8,11 +8,11 @@ using Xunit;
 
 namespace Wheelwright.Game.Tests.Screen;
 
-/// <summary>The first quest as a player meets it: from the menu, through building, to the win screen and on.</summary>
+/// <summary>The first quest as a player meets it: from the menu, through building, to the score dialog, the leaderboard and on.</summary>
 public class QuestThroughScreenTests
 {
     [Fact]
-    public void Quest1_is_played_from_the_menu_to_the_win_screen_and_Next_opens_Quest2()
+    public void Quest1_is_played_from_the_menu_to_the_score_dialog_its_score_goes_to_the_leaderboard_and_Next_opens_Quest2()
     {
         using var backend = CloudTestBackend.Start();
         using var p = ScreenPlayer.Open("Start");
@@ -44,7 +44,31 @@ public class QuestThroughScreenTests
         p.Click("Drive  →");
         p.StepUntil(() => p.Manager!.gameState == GameState.WIN, 60 * 60, "the win");
         p.Step(30);
-        Assert.True(p.Shows(LevelScreen.WinTitle));
+        Assert.True(p.Shows(QuestScoreDialog.Title));
+        Assert.False(p.Shows(LevelScreen.WinTitle));
+        var stats = p.Manager!.LastWin!;
+        var dialog = p.World.FindFirst<QuestScoreDialog>()!;
+        Assert.Equal(LevelScreen.FormatTime(stats.playTime), dialog.timeText!.Text);
+        // The score counts up from 0 to the run's score in about a second.
+        Assert.InRange(dialog.scoreText!.ShownValue, 1, QuestScoreDialog.DisplayedScore(stats.score) - 1);
+        p.StepUntil(() => dialog.scoreText.ShownValue == QuestScoreDialog.DisplayedScore(stats.score), 90, "the score counted up");
+
+        // Submit: the value goes to the board; the first poll finds it there and the leaderboard opens.
+        p.Click(QuestScoreDialog.SubmitCaption);
+        Assert.False(dialog.submitScoreButton!.Interactable);
+        p.StepUntil(() => p.World.FindFirst<LeaderboardDialog>() is { MyPlace: 1 }, TimeSpan.FromSeconds(30), "the leaderboard with the player's place");
+        Assert.Equal(1, backend.Requests.CountOf("/Client/UpdatePlayerStatistics"));
+        Assert.Equal(1, backend.Requests.CountOf("/Client/GetPlayerStatistics"));
+        var stored = CloudTestBackend.Wait(backend.PlayerClient().GetPlayerStatisticsAsync(new(["Quest1"]))).Value!.Statistics.Single();
+        Assert.Equal(QuestScoreDialog.LeaderboardValue(stats.score, null), stored.Value);
+        p.Step(30);
+        var board = p.World.FindFirst<LeaderboardDialog>()!;
+        var row = Assert.Single(board.leaderboardContent!.SceneObject.GetComponentsInHierarchy<LeaderboardPlayerEntry>());
+        Assert.True(row.IsOwnRow);
+        Assert.Equal("1", row.PositionText!.Text);
+        Assert.True(p.Shows(LeaderboardDialog.MyCaption));
+        p.Click("Close");
+        p.Step(30);
 
         p.Click(NextLevelButton.Caption);
         p.StepUntil(() => p.World.ActiveScene?.Name == "Quest2" && p.Manager?.gameState == GameState.BUILDING, 1200, "Quest2");

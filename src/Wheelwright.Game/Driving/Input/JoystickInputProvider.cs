@@ -17,6 +17,10 @@ public sealed class JoystickInputProvider : DriveControlInputProvider
     public override float GetSteer() =>
         driveInputJoystick is { IsHeld: true } stick ? stick.Horizontal : fallback?.GetSteer() ?? 0f;
 
+    /// <summary>Keys and gamepad move the knob too, throttle with steer: one stick shows both.</summary>
+    public override void ShowSteer(float steer) =>
+        driveInputJoystick?.ShowValue(new System.Numerics.Vector2(steer, fallback?.GetThrottle() ?? 0f));
+
     public override bool IsActive() => driveInputJoystick is { IsActiveAndEnabled: true };
 
     public override bool IsWheelBeingHeld() => MathF.Abs(GetThrottle()) > 0.001f || MathF.Abs(GetSteer()) > 0.001f;

@@ -31,6 +31,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // Near cascade for crisp shadows around the camera, far one out to the shadow distance (the only one when
     // the preset keeps one).
     private readonly ShadowMap[] _cascades = [new(), new()];
+    private readonly SceneTarget _scene;
     private readonly UiFont _font;
     private readonly OverlayPainter _overlay;
     private readonly List<Camera> _windowCameras = new(8);
@@ -52,6 +53,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private float _shadowDistance, _shadowSplit;
     private int _cascadeCount;
     private bool _viewMirrored;
+    // This frame's window cameras draw into the smaller scene target, which is then scaled up onto the window.
+    private bool _sceneScaled;
     private int _frame;
     private bool _disposed;
 
@@ -66,6 +69,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RendererName = Gl.RendererName();
         GraphicsTier = GraphicsTierDetector.TierOf(RendererName);
         _lit = LitFor(0, 1);
+        _scene = new SceneTarget();
 
         _flatShader = Rl.Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
         _flatOffsetLoc = Rl.Raylib.GetShaderLocation(_flatShader, "screenOffset");
@@ -130,15 +134,33 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rl.Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
             Rl.Rlgl.ClearScreenBuffers();
         }
+        int windowWidth = Rl.Raylib.GetRenderWidth(), windowHeight = Rl.Raylib.GetRenderHeight();
+        _sceneScaled = _windowCameras.Count > 0 && UseSceneTarget(world.RenderSettings.RenderScale, windowWidth, windowHeight);
         foreach (var cam in _windowCameras) DrawCamera(cam, world);
+        if (_sceneScaled)
+        {
+            _timers.Begin(RenderPass.PostProcess);
+            _scene.Present(windowWidth, windowHeight);
+            Stats.Count(RenderPass.PostProcess, 2);
+            Stats.StateChanges++;
+            _sceneScaled = false;
+        }
         foreach (var cam in _targetCameras)
             if (!cam.TargetTexture!.IsReleased) DrawCamera(cam, world);
 
         _timers.Begin(RenderPass.Overlay);
-        _overlay.Paint(Overlay, Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight(), Stats);
+        _overlay.Paint(Overlay, windowWidth, windowHeight, Stats);
         _timers.End();
         Stats.OverlayCommands = Overlay.Commands.Count;
         Overlay.Clear();
+    }
+
+    /// <summary>Whether the window's scene is drawn at the smaller size; makes the target at that size when it is.</summary>
+    private bool UseSceneTarget(float renderScale, int windowWidth, int windowHeight)
+    {
+        var (width, height) = SceneResolution.For(windowWidth, windowHeight, renderScale);
+        if ((width, height) == (windowWidth, windowHeight)) return false;
+        return _scene.EnsureSize(width, height);
     }
 
     public void RenderCamera(Camera camera)
@@ -215,7 +237,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Stats.Cameras++;
         var settings = world.RenderSettings;
         var rt = cam.TargetTexture;
-        int width = rt?.Width ?? Rl.Raylib.GetRenderWidth(), height = rt?.Height ?? Rl.Raylib.GetRenderHeight();
+        int windowWidth = Rl.Raylib.GetRenderWidth(), windowHeight = Rl.Raylib.GetRenderHeight();
+        bool scaled = rt is null && _sceneScaled;
+        int width = rt?.Width ?? (scaled ? _scene.Width : windowWidth), height = rt?.Height ?? (scaled ? _scene.Height : windowHeight);
         if (width <= 0 || height <= 0) return;
 
         var camPos = cam.Transform.Position;
@@ -235,7 +259,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _lit = LitFor(shadows ? LitProgram.TapsFor(settings.Shadows) : 0, shadows ? _cascadeCount : 1);
 
         Rl.Rlgl.DrawRenderBatchActive();
-        if (rt is null) Rl.Rlgl.DisableFramebuffer(); else Rl.Rlgl.EnableFramebuffer(TargetOf(rt).Id);
+        if (rt is not null) Rl.Rlgl.EnableFramebuffer(TargetOf(rt).Id);
+        else if (scaled) Rl.Rlgl.EnableFramebuffer(_scene.Id);
+        else Rl.Rlgl.DisableFramebuffer();
         Stats.StateChanges++;
         Rl.Rlgl.Viewport(0, 0, width, height);
         bool sky = Clear(cam, rt, settings);
@@ -268,11 +294,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.EnableDepthMask();
         }
-        // The window's framebuffer is the one with a stencil buffer, so outlines are drawn there only.
+        // The window's framebuffer (and the scene target standing in for it) has a stencil buffer, so outlines are
+        // drawn there only; their width is in the window's pixels, whatever size the scene is drawn at.
         if (rt is null)
         {
             _timers.Begin(RenderPass.Outline);
-            DrawOutlines(cam, width, height, world.Screen.UiScale);
+            DrawOutlines(cam, windowWidth, windowHeight, world.Screen.UiScale);
         }
 
         Rl.Rlgl.DrawRenderBatchActive();
@@ -609,6 +636,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _meshes.Clear();
         _textures.Clear();
         foreach (var cascade in _cascades) cascade.Dispose();
+        _scene.Dispose();
         foreach (var program in _litPrograms.Values) program.Dispose();
         _litPrograms.Clear();
         _font.Dispose();

@@ -14,6 +14,8 @@ public sealed class RaylibWindowTests
     private static readonly Vector3 BoxCentre = new(0, 1, 0);
     private static readonly Vector3 BoxHalf = new(1, 1, 1);
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.8f, -0.9f, -0.3f));
+    private static readonly Vector2[] OutlineDirections8 =
+        Enumerable.Range(0, 8).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 8), MathF.Sin(i * MathF.Tau / 8))).ToArray();
 
     [WindowTheory]
     [InlineData(QualityPresets.Low)]
@@ -64,6 +66,42 @@ public sealed class RaylibWindowTests
         Assert.True(groundShadowed.Count > 20 && groundLit.Count > 20, "The shadow test found too few ground pixels.");
         Assert.True(groundShadowed.Average() < groundLit.Average() * 0.75f,
             $"Ground in the box's shadow ({groundShadowed.Average():0.00}) is not darker than lit ground ({groundLit.Average():0.00}).");
+    }
+
+    [WindowTheory]
+    [InlineData(1f)]
+    [InlineData(0.6f)]
+    public void An_outline_wraps_the_box_at_its_width_in_window_pixels_whatever_size_the_scene_is_drawn_at(float renderScale)
+    {
+        using var world = BoxWorld(out var camera);
+        world.RenderSettings.RenderScale = renderScale;
+        var line = new Color(0.1f, 0.2f, 1f);
+        var box = world.FindObject("Box")!;
+        var outline = box.AddComponent<Outline>();
+        outline.OutlineColor = line;
+        outline.FillColor = new Color(0, 0, 0, 0);
+        outline.Renderers.Add(box.GetComponent<MeshRenderer>()!);
+        // 720p reference pixels; the window is half that, so the line is 4 window pixels wide.
+        world.CreateObject("Outlines").AddComponent<OutlineEffect>().LineWidth = 8f;
+        Texture2D? shot = null;
+        Run(world, 3, (w, frame) => { if (frame == 2) shot = w.Renderer.CaptureScreen(); });
+
+        Assert.Equal((Width, Height), (shot!.Width, shot.Height));
+        int linePixels = 0, strays = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                if (c.B < 0.8f || c.R > 0.3f || c.G > 0.4f) continue;
+                linePixels++;
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                // Inside the silhouette (off its edge pixels) or farther out than the line reaches.
+                bool inside = HitBox(camera.ScreenPointToRay(p), out _, out _) && SameHitAround(camera, p, true);
+                bool nearBox = OutlineDirections8.Any(d => HitBox(camera.ScreenPointToRay(p + d * 6f), out _, out _));
+                if (inside || !nearBox) strays++;
+            }
+        Assert.True(linePixels > 300, $"Only {linePixels} pixels of the outline were drawn.");
+        Assert.True(strays < linePixels / 50, $"{strays} of {linePixels} outline pixels lie on the box or away from its edge.");
     }
 
     [WindowTheory]
@@ -252,12 +290,15 @@ public sealed class RaylibWindowTests
         AssertColor(Color.Black, shot.GetPixel(200 - (int)ring.X, 150 + (int)ring.Y), 0.1f);
     }
 
-    [WindowFact]
-    public void A_steady_frame_renders_without_allocating()
+    [WindowTheory]
+    [InlineData(1f)]
+    [InlineData(0.7f)]
+    public void A_steady_frame_renders_without_allocating(float renderScale)
     {
         using var world = new GameWorld();
         world.RegisterScene("Showcase", RenderShowcaseScene.Build);
         world.LoadSceneNow("Showcase");
+        world.RenderSettings.RenderScale = renderScale;
         long allocated = -1;
         Run(world, 12, (w, frame) =>
         {

@@ -30,6 +30,7 @@ public static class QualityPresets
                 settings.MaxShadowDistance = 28f;
                 settings.ShadowMapSize = 1024;
                 settings.ShadowCascades = 1;
+                settings.RenderScale = 0.7f;
                 break;
             case Medium:
                 settings.Shadows = ShadowQuality.Medium;
@@ -39,6 +40,7 @@ public static class QualityPresets
                 settings.MaxShadowDistance = 45f;
                 settings.ShadowMapSize = 1024;
                 settings.ShadowCascades = 1;
+                settings.RenderScale = 1f;
                 break;
             case High:
                 settings.Shadows = ShadowQuality.High;
@@ -48,6 +50,7 @@ public static class QualityPresets
                 settings.MaxShadowDistance = 80f;
                 settings.ShadowMapSize = 2048;
                 settings.ShadowCascades = 2;
+                settings.RenderScale = 1f;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(preset), preset, "Quality preset must be 6 (Low), 7 (Medium) or 8 (High).");

@@ -96,12 +96,15 @@ public sealed class RenderingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(QualityPresets.Low, 896, 504)]
-    [InlineData(QualityPresets.Medium, 1280, 720)]
-    [InlineData(QualityPresets.High, 1280, 720)]
-    public void Only_Low_draws_the_scene_smaller_than_a_720p_window(int preset, int width, int height)
+    [InlineData(QualityPresets.Low, 2, 896, 504)]
+    [InlineData(QualityPresets.Medium, 2, 1280, 720)]
+    [InlineData(QualityPresets.High, 2, 1280, 720)]
+    [InlineData(QualityPresets.Low, 0, 896, 504)]
+    [InlineData(QualityPresets.Medium, 0, 960, 540)]
+    [InlineData(QualityPresets.High, 0, 960, 540)]
+    public void Low_and_the_weakest_tier_draw_the_scene_smaller_than_a_720p_window(int preset, int tier, int width, int height)
     {
-        var settings = new RenderSettings { GraphicsTier = 0 };
+        var settings = new RenderSettings { GraphicsTier = tier };
         QualityPresets.Apply(settings, preset);
         Assert.Equal((width, height), SceneResolution.For(1280, 720, settings.RenderScale));
     }

@@ -30,14 +30,25 @@ internal static partial class Gl
     /// <summary>Runs the static constructor, so the resolver is in place before the first call.</summary>
     public static void EnsureLoaded() { }
 
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    private static string SystemLibrary => OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+        : "libGL.so.1";
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
+        name == Library ? NativeLibrary.Load(SystemLibrary, assembly, path) : IntPtr.Zero;
+
+    /// <summary>
+    /// A GL entry point beyond 1.1 by name, or zero when the driver has none: Windows hands those out per context
+    /// only, elsewhere the system library exports them.
+    /// </summary>
+    public static IntPtr Proc(string name)
     {
-        if (name != Library) return IntPtr.Zero;
-        string system = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        return NativeLibrary.Load(system, assembly, path);
+        if (OperatingSystem.IsWindows()) return WglGetProcAddress(name);
+        return NativeLibrary.TryGetExport(NativeLibrary.Load(SystemLibrary), name, out var address) ? address : IntPtr.Zero;
     }
+
+    [LibraryImport("opengl32.dll", EntryPoint = "wglGetProcAddress", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr WglGetProcAddress(string name);
 
     [LibraryImport(Library, EntryPoint = "glEnable")] public static partial void Enable(uint cap);
     [LibraryImport(Library, EntryPoint = "glDisable")] public static partial void Disable(uint cap);

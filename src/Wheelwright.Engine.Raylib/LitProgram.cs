@@ -14,7 +14,7 @@ internal sealed class LitProgram : IDisposable
 
     public LitProgram(int shadowTaps, int cascades)
     {
-        Shader = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(shadowTaps, cascades));
+        Shader = Rl.Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadowTaps, cascades), Shaders.LitFragment(shadowTaps, cascades));
         Material = Rl.Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
         int L(string name) => Rl.Raylib.GetShaderLocation(Shader, name);

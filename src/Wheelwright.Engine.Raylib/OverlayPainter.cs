@@ -22,10 +22,7 @@ internal sealed class OverlayPainter(UiFont font, TextureCache textures, Func<Re
         _lastTextSize = 0;
         _clips.Clear();
         Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.Viewport(0, 0, width, height);
-        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
-        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rl.Rlgl.DisableDepthTest();
+        UseWindowPixels(width, height);
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         var commands = list.Commands;
@@ -35,6 +32,15 @@ internal sealed class OverlayPainter(UiFont font, TextureCache textures, Func<Re
         Rl.Rlgl.DisableScissorTest();
         Rl.Rlgl.EnableBackfaceCulling();
         Rl.Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Draws to the whole window in its pixels, origin top left, with no depth test.</summary>
+    public static void UseWindowPixels(int width, int height)
+    {
+        Rl.Rlgl.Viewport(0, 0, width, height);
+        Rl.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
+        Rl.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rl.Rlgl.DisableDepthTest();
     }
 
     /// <summary>

@@ -14,6 +14,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int SweepInterval = 600;
     private const int PlaceholderShadowSize = 16;
     private const float NearCascadeMinimum = 12f, NearCascadeFraction = 0.25f;
+    // The sky's cells, and how far below the horizon (as the sine of the angle) its sun glow still reaches.
+    private const int SkyColumns = 16, SkyRows = 12;
+    private const float SkyHorizonMargin = 0.03f;
 
     // Unit-disc directions for the outline rings; twelve keep corners round at a few pixels of width.
     private static readonly Vector2[] OutlineDirections = Enumerable.Range(0, 12)
@@ -28,6 +31,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // Near cascade for crisp shadows around the camera, far one out to the shadow distance (the only one when
     // the preset keeps one).
     private readonly ShadowMap[] _cascades = [new(), new()];
+    private readonly SceneTarget _scene;
     private readonly UiFont _font;
     private readonly OverlayPainter _overlay;
     private readonly List<Camera> _windowCameras = new(8);
@@ -49,6 +53,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private float _shadowDistance, _shadowSplit;
     private int _cascadeCount;
     private bool _viewMirrored;
+    // This frame's window cameras draw into the smaller scene target, which is then scaled up onto the window.
+    private bool _sceneScaled;
     private int _frame;
     private bool _disposed;
 
@@ -63,6 +69,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RendererName = Gl.RendererName();
         GraphicsTier = GraphicsTierDetector.TierOf(RendererName);
         _lit = LitFor(0, 1);
+        _scene = new SceneTarget();
 
         _flatShader = Rl.Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
         _flatOffsetLoc = Rl.Raylib.GetShaderLocation(_flatShader, "screenOffset");
@@ -127,15 +134,33 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rl.Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
             Rl.Rlgl.ClearScreenBuffers();
         }
+        int windowWidth = Rl.Raylib.GetRenderWidth(), windowHeight = Rl.Raylib.GetRenderHeight();
+        _sceneScaled = _windowCameras.Count > 0 && UseSceneTarget(world.RenderSettings.RenderScale, windowWidth, windowHeight);
         foreach (var cam in _windowCameras) DrawCamera(cam, world);
+        if (_sceneScaled)
+        {
+            _timers.Begin(RenderPass.PostProcess);
+            _scene.Present(windowWidth, windowHeight);
+            Stats.Count(RenderPass.PostProcess, 2);
+            Stats.StateChanges++;
+            _sceneScaled = false;
+        }
         foreach (var cam in _targetCameras)
             if (!cam.TargetTexture!.IsReleased) DrawCamera(cam, world);
 
         _timers.Begin(RenderPass.Overlay);
-        _overlay.Paint(Overlay, Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight(), Stats);
+        _overlay.Paint(Overlay, windowWidth, windowHeight, Stats);
         _timers.End();
         Stats.OverlayCommands = Overlay.Commands.Count;
         Overlay.Clear();
+    }
+
+    /// <summary>Whether the window's scene is drawn at the smaller size; makes the target at that size when it is.</summary>
+    private bool UseSceneTarget(float renderScale, int windowWidth, int windowHeight)
+    {
+        var (width, height) = SceneResolution.For(windowWidth, windowHeight, renderScale);
+        if ((width, height) == (windowWidth, windowHeight)) return false;
+        return _scene.EnsureSize(width, height);
     }
 
     public void RenderCamera(Camera camera)
@@ -212,7 +237,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Stats.Cameras++;
         var settings = world.RenderSettings;
         var rt = cam.TargetTexture;
-        int width = rt?.Width ?? Rl.Raylib.GetRenderWidth(), height = rt?.Height ?? Rl.Raylib.GetRenderHeight();
+        int windowWidth = Rl.Raylib.GetRenderWidth(), windowHeight = Rl.Raylib.GetRenderHeight();
+        bool scaled = rt is null && _sceneScaled;
+        int width = rt?.Width ?? (scaled ? _scene.Width : windowWidth), height = rt?.Height ?? (scaled ? _scene.Height : windowHeight);
         if (width <= 0 || height <= 0) return;
 
         var camPos = cam.Transform.Position;
@@ -232,7 +259,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _lit = LitFor(shadows ? LitProgram.TapsFor(settings.Shadows) : 0, shadows ? _cascadeCount : 1);
 
         Rl.Rlgl.DrawRenderBatchActive();
-        if (rt is null) Rl.Rlgl.DisableFramebuffer(); else Rl.Rlgl.EnableFramebuffer(TargetOf(rt).Id);
+        if (rt is not null) Rl.Rlgl.EnableFramebuffer(TargetOf(rt).Id);
+        else if (scaled) Rl.Rlgl.EnableFramebuffer(_scene.Id);
+        else Rl.Rlgl.DisableFramebuffer();
         Stats.StateChanges++;
         Rl.Rlgl.Viewport(0, 0, width, height);
         bool sky = Clear(cam, rt, settings);
@@ -265,11 +294,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.EnableDepthMask();
         }
-        // The window's framebuffer is the one with a stencil buffer, so outlines are drawn there only.
+        // The window's framebuffer (and the scene target standing in for it) has a stencil buffer, so outlines are
+        // drawn there only; their width is in the window's pixels, whatever size the scene is drawn at.
         if (rt is null)
         {
             _timers.Begin(RenderPass.Outline);
-            DrawOutlines(cam, width, height, world.Screen.UiScale);
+            DrawOutlines(cam, windowWidth, windowHeight, world.Screen.UiScale);
         }
 
         Rl.Rlgl.DrawRenderBatchActive();
@@ -328,7 +358,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 if (!frustum.Intersects(item.Bounds)) continue;
                 var mesh = _meshes.Get(item.Mesh);
+                // Only faces toward the sun: the ones behind them lie deeper and never win the depth test, and
+                // leaving them out halves the map's fill. A mirroring scale turns the winding round.
+                bool mirrored = item.World.GetDeterminant() < 0;
+                if (mirrored) { Rl.Rlgl.DrawRenderBatchActive(); Gl.FrontFace(Gl.Clockwise); }
                 Rl.Raylib.DrawMesh(mesh, _flatMaterial, Matrix4x4.Transpose(item.World));
+                if (mirrored) { Rl.Rlgl.DrawRenderBatchActive(); Gl.FrontFace(Gl.CounterClockwise); }
                 Stats.Count(RenderPass.Shadow, mesh.TriangleCount);
             }
             cascade.End();
@@ -366,13 +401,53 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rl.Rlgl.DisableDepthMask();
         Rl.Rlgl.DisableBackfaceCulling();
         Rl.Raylib.BeginShaderMode(_skyShader);
-        Rl.Raylib.DrawRectangle(0, 0, width, height, Rl.Color.White);
+        int rectangles = DrawSkyCells(inverse, width, height);
         Rl.Raylib.EndShaderMode();
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
         Rl.Rlgl.EnableDepthMask();
-        Stats.Count(RenderPass.Sky, 2);
+        if (rectangles > 0) Stats.Count(RenderPass.Sky, 2 * rectangles);
         Stats.StateChanges++;
+    }
+
+    /// <summary>
+    /// The sky over the screen in cells, leaving out each cell that lies wholly below the horizon: there the sky is
+    /// the fog colour, which the clear has already put down, and skipping them spares the rasteriser a screen's
+    /// worth of depth tests under the ground. A row's cells that are drawn go out as one rectangle; returns how many.
+    /// </summary>
+    private static int DrawSkyCells(Matrix4x4 inverseViewProjection, int width, int height)
+    {
+        Span<bool> below = stackalloc bool[(SkyColumns + 1) * (SkyRows + 1)];
+        for (int row = 0; row <= SkyRows; row++)
+            for (int col = 0; col <= SkyColumns; col++)
+            {
+                float x = 2f * col / SkyColumns - 1f, y = 1f - 2f * row / SkyRows;
+                var near = Vector4.Transform(new Vector4(x, y, -1f, 1f), inverseViewProjection);
+                var far = Vector4.Transform(new Vector4(x, y, 1f, 1f), inverseViewProjection);
+                var ray = new Vector3(far.X, far.Y, far.Z) / far.W - new Vector3(near.X, near.Y, near.Z) / near.W;
+                // Below the sun's glow too; the ray's height against its length is convex across a cell, so a
+                // cell whose corners are all below has nothing above inside it either.
+                below[row * (SkyColumns + 1) + col] = ray.Y < -SkyHorizonMargin * ray.Length();
+            }
+        float cellWidth = (float)width / SkyColumns, cellHeight = (float)height / SkyRows;
+        int rectangles = 0;
+        for (int row = 0; row < SkyRows; row++)
+        {
+            int start = -1;
+            for (int col = 0; col <= SkyColumns; col++)
+            {
+                bool skip = col == SkyColumns || (below[row * (SkyColumns + 1) + col] && below[row * (SkyColumns + 1) + col + 1]
+                    && below[(row + 1) * (SkyColumns + 1) + col] && below[(row + 1) * (SkyColumns + 1) + col + 1]);
+                if (!skip && start < 0) start = col;
+                if (skip && start >= 0)
+                {
+                    Rl.Raylib.DrawRectangleRec(new Rl.Rectangle(start * cellWidth, row * cellHeight, (col - start) * cellWidth, cellHeight), Rl.Color.White);
+                    rectangles++;
+                    start = -1;
+                }
+            }
+        }
+        return rectangles;
     }
 
     private void SetFrameUniforms(RenderSettings settings, Vector3 camPos, float drawDistance, Vector3 lightDir, Color lightColor, bool shadows)
@@ -561,6 +636,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _meshes.Clear();
         _textures.Clear();
         foreach (var cascade in _cascades) cascade.Dispose();
+        _scene.Dispose();
         foreach (var program in _litPrograms.Values) program.Dispose();
         _litPrograms.Clear();
         _font.Dispose();

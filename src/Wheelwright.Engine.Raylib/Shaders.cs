@@ -6,7 +6,12 @@ namespace Wheelwright.Engine.Raylib;
 /// </summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
+    /// <summary>The lit program's vertex stage for a shadow filter (see <see cref="LitFragment"/>).</summary>
+    public static string LitVertex(int shadowTaps, int cascades) => WithShadowDefines(LitVertexSource, shadowTaps, cascades);
+
+    // The sun's maps are orthographic, so a point's place in them is linear across a triangle: it is found per
+    // vertex and interpolated, with the normal's step in map space beside it for the per-pixel normal offset.
+    private const string LitVertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -14,27 +19,55 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 lightViewProjectionNear;
+        uniform mat4 lightViewProjectionFar;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
+        #if SHADOW_TAPS > 0
+        out vec3 shadowCoordFar;
+        out vec3 shadowStepFar;
+        #if SHADOW_CASCADES == 2
+        out vec3 shadowCoordNear;
+        out vec3 shadowStepNear;
+        #endif
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             fragTexCoord = vertexTexCoord;
+        #if SHADOW_TAPS > 0
+            shadowCoordFar = (lightViewProjectionFar * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
+            shadowStepFar = (lightViewProjectionFar * vec4(fragNormal, 0.0)).xyz * 0.5;
+        #if SHADOW_CASCADES == 2
+            shadowCoordNear = (lightViewProjectionNear * vec4(fragPosition, 1.0)).xyz * 0.5 + 0.5;
+            shadowStepNear = (lightViewProjectionNear * vec4(fragNormal, 0.0)).xyz * 0.5;
+        #endif
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>The lit program's source for a shadow filter: 0, 1, 4 or 9 taps, over one or two maps.</summary>
-    public static string LitFragment(int shadowTaps, int cascades) =>
-        LitFragmentSource.Replace("#version 330", $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define SHADOW_CASCADES {cascades}");
+    public static string LitFragment(int shadowTaps, int cascades) => WithShadowDefines(LitFragmentSource, shadowTaps, cascades);
+
+    private static string WithShadowDefines(string source, int shadowTaps, int cascades) =>
+        source.Replace("#version 330", $"#version 330\n#define SHADOW_TAPS {shadowTaps}\n#define SHADOW_CASCADES {cascades}");
 
     private const string LitFragmentSource = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
+        #if SHADOW_TAPS > 0
+        in vec3 shadowCoordFar;
+        in vec3 shadowStepFar;
+        #if SHADOW_CASCADES == 2
+        in vec3 shadowCoordNear;
+        in vec3 shadowStepNear;
+        #endif
+        #endif
         uniform sampler2D texture0;
         uniform sampler2DShadow texture1;
         uniform sampler2DShadow texture2;
@@ -49,8 +82,6 @@ internal static class Shaders
         uniform vec3 ambientColor;
         uniform vec3 skyColor;
         uniform vec3 viewPosition;
-        uniform mat4 lightViewProjectionNear;
-        uniform mat4 lightViewProjectionFar;
         uniform float shadowTexel;
         uniform float shadowNormalOffsetNear;
         uniform float shadowNormalOffsetFar;
@@ -60,13 +91,12 @@ internal static class Shaders
         out vec4 finalColor;
 
         vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
-        vec3 toSrgb(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
+        """ + "\n" + ToSrgbSource + "\n" + """
 
         // SHADOW_TAPS (1, 4 or 9) hardware-filtered taps per shadow look-up; SHADOW_CASCADES 1 or 2 maps.
-        float pcf(sampler2DShadow map, mat4 lightViewProjection, vec3 p)
+        // c: the pixel's place in the map, already offset along its normal.
+        float pcf(sampler2DShadow map, vec3 c)
         {
-            vec4 ls = lightViewProjection * vec4(p, 1.0);
-            vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
             if (c.z >= 1.0) return 1.0;
         #if SHADOW_TAPS == 1
             return texture(map, c);
@@ -83,22 +113,23 @@ internal static class Shaders
         #endif
         }
 
-        float shadowAt(vec3 n, float nDotL, float distance)
+        // side: 1 on the front face, -1 on the back, where the normal is turned toward the viewer.
+        float shadowAt(float side, float nDotL, float distance)
         {
         #if SHADOW_TAPS == 0
             return 1.0;
         #else
             if (distance >= shadowRanges.z) return 1.0;
             // Offsetting along the normal, more on grazing faces, keeps surfaces from shadowing themselves.
-            float slope = 2.0 - nDotL;
+            float slope = (2.0 - nDotL) * side;
         #if SHADOW_CASCADES == 2
             // One map per pixel; both only in the band where the near map hands over to the far one.
             float toFar = smoothstep(shadowRanges.x * 0.8, shadowRanges.x, distance);
-            float lit = toFar > 0.0 ? pcf(texture2, lightViewProjectionFar, fragPosition + n * shadowNormalOffsetFar * slope) : 1.0;
+            float lit = toFar > 0.0 ? pcf(texture2, shadowCoordFar + shadowStepFar * (shadowNormalOffsetFar * slope)) : 1.0;
             if (toFar < 1.0)
-                lit = mix(pcf(texture1, lightViewProjectionNear, fragPosition + n * shadowNormalOffsetNear * slope), lit, toFar);
+                lit = mix(pcf(texture1, shadowCoordNear + shadowStepNear * (shadowNormalOffsetNear * slope)), lit, toFar);
         #else
-            float lit = pcf(texture2, lightViewProjectionFar, fragPosition + n * shadowNormalOffsetFar * slope);
+            float lit = pcf(texture2, shadowCoordFar + shadowStepFar * (shadowNormalOffsetFar * slope));
         #endif
             // Shadows end softly at the shadow distance instead of at a hard line.
             return mix(lit, 1.0, smoothstep(shadowRanges.y, shadowRanges.z, distance));
@@ -107,9 +138,15 @@ internal static class Shaders
 
         void main()
         {
-            vec4 tex = textured > 0.5 ? texture(texture0, fragTexCoord) : vec4(1.0);
-            vec3 albedo = textured > 0.5 ? albedoLinear * toLinear(tex.rgb) : albedoLinear;
-            float alpha = colDiffuse.a * tex.a;
+            vec3 albedo = albedoLinear;
+            float alpha = colDiffuse.a;
+            // A branch on a uniform: untextured materials skip the fetch and its decoding altogether.
+            if (textured > 0.5)
+            {
+                vec4 tex = texture(texture0, fragTexCoord);
+                albedo *= toLinear(tex.rgb);
+                alpha *= tex.a;
+            }
             float distance = length(fragPosition - viewPosition);
             vec3 color;
             if (unlit > 0.5)
@@ -118,12 +155,12 @@ internal static class Shaders
             }
             else
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
+                float side = gl_FrontFacing ? 1.0 : -1.0;
+                vec3 n = normalize(fragNormal) * side;
                 vec3 l = -lightDirection;
                 vec3 v = normalize(viewPosition - fragPosition);
                 float nDotL = max(dot(n, l), 0.0);
-                float shadow = nDotL > 0.0 ? shadowAt(n, nDotL, distance) : 1.0;
+                float shadow = nDotL > 0.0 ? shadowAt(side, nDotL, distance) : 1.0;
                 // Sky light from above, a dimmer bounce from below: faces turned from the sun keep their shape.
                 float up = n.y * 0.5 + 0.5;
                 vec3 ambient = ambientColor * mix(0.55, 1.25, up) + skyColor * (0.12 * up);
@@ -142,6 +179,18 @@ internal static class Shaders
             float fog = smoothstep(fogRange.x, fogRange.y, distance);
             color = mix(color, fogColor, fog * fog);
             finalColor = vec4(toSrgb(color), alpha);
+        }
+        """;
+
+    /// <summary>
+    /// Linear light to the screen's gamma of 2.2: a polynomial in the square root, within one 8-bit step of
+    /// pow(c, 1/2.2) over [0, 1] at a fraction of its cost on a software rasteriser, where pow is two long series.
+    /// </summary>
+    private const string ToSrgbSource = """
+        vec3 toSrgb(vec3 c)
+        {
+            vec3 s = sqrt(clamp(c, 0.0, 1.0));
+            return s * (1.2823494 + s * (-0.7480373 + s * (0.7805607 - s * 0.3168159)));
         }
         """;
 
@@ -201,15 +250,17 @@ internal static class Shaders
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         out vec4 finalColor;
+        """ + "\n" + ToSrgbSource + "\n" + """
         void main()
         {
             vec3 d = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
             float up = max(d.y, 0.0);
             vec3 c = mix(skyHorizon, skyTop, pow(up, 0.55));
             c = mix(fogColor, c, smoothstep(0.0, 0.08, up));
-            float s = max(dot(d, -sunDirection), 0.0);
-            c += sunColor * (pow(s, 900.0) * 1.5 + pow(s, 24.0) * 0.12) * smoothstep(-0.02, 0.02, d.y);
-            finalColor = vec4(pow(c, vec3(1.0 / 2.2)), 1.0);
+            // Disc and halo from one logarithm of the angle to the sun.
+            float s = log2(max(dot(d, -sunDirection), 1e-6));
+            c += sunColor * (exp2(s * 900.0) * 1.5 + exp2(s * 24.0) * 0.12) * smoothstep(-0.02, 0.02, d.y);
+            finalColor = vec4(toSrgb(c), 1.0);
         }
         """;
 }

@@ -93,7 +93,7 @@ internal sealed class ShadowMap : IDisposable
         Gl.Clear(Gl.DepthBufferBit);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
         Gl.Enable(Gl.PolygonOffsetFill);
         Gl.PolygonOffset(2.0f, 4.0f);
     }
@@ -102,7 +102,6 @@ internal sealed class ShadowMap : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Gl.Disable(Gl.PolygonOffsetFill);
-        Rlgl.EnableBackfaceCulling();
         Rlgl.DisableFramebuffer();
     }
 

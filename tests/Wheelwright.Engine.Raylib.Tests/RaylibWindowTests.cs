@@ -14,6 +14,8 @@ public sealed class RaylibWindowTests
     private static readonly Vector3 BoxCentre = new(0, 1, 0);
     private static readonly Vector3 BoxHalf = new(1, 1, 1);
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.8f, -0.9f, -0.3f));
+    private static readonly Vector2[] OutlineDirections8 =
+        Enumerable.Range(0, 8).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 8), MathF.Sin(i * MathF.Tau / 8))).ToArray();
 
     [WindowTheory]
     [InlineData(QualityPresets.Low)]
@@ -64,6 +66,42 @@ public sealed class RaylibWindowTests
         Assert.True(groundShadowed.Count > 20 && groundLit.Count > 20, "The shadow test found too few ground pixels.");
         Assert.True(groundShadowed.Average() < groundLit.Average() * 0.75f,
             $"Ground in the box's shadow ({groundShadowed.Average():0.00}) is not darker than lit ground ({groundLit.Average():0.00}).");
+    }
+
+    [WindowTheory]
+    [InlineData(1f)]
+    [InlineData(0.6f)]
+    public void An_outline_wraps_the_box_at_its_width_in_window_pixels_whatever_size_the_scene_is_drawn_at(float renderScale)
+    {
+        using var world = BoxWorld(out var camera);
+        world.RenderSettings.RenderScale = renderScale;
+        var line = new Color(0.1f, 0.2f, 1f);
+        var box = world.FindObject("Box")!;
+        var outline = box.AddComponent<Outline>();
+        outline.OutlineColor = line;
+        outline.FillColor = new Color(0, 0, 0, 0);
+        outline.Renderers.Add(box.GetComponent<MeshRenderer>()!);
+        // 720p reference pixels; the window is half that, so the line is 4 window pixels wide.
+        world.CreateObject("Outlines").AddComponent<OutlineEffect>().LineWidth = 8f;
+        Texture2D? shot = null;
+        Run(world, 3, (w, frame) => { if (frame == 2) shot = w.Renderer.CaptureScreen(); });
+
+        Assert.Equal((Width, Height), (shot!.Width, shot.Height));
+        int linePixels = 0, strays = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                if (c.B < 0.8f || c.R > 0.3f || c.G > 0.4f) continue;
+                linePixels++;
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                // Inside the silhouette (off its edge pixels) or farther out than the line reaches.
+                bool inside = HitBox(camera.ScreenPointToRay(p), out _, out _) && SameHitAround(camera, p, true);
+                bool nearBox = OutlineDirections8.Any(d => HitBox(camera.ScreenPointToRay(p + d * 6f), out _, out _));
+                if (inside || !nearBox) strays++;
+            }
+        Assert.True(linePixels > 300, $"Only {linePixels} pixels of the outline were drawn.");
+        Assert.True(strays < linePixels / 50, $"{strays} of {linePixels} outline pixels lie on the box or away from its edge.");
     }
 
     [WindowTheory]
@@ -132,13 +170,47 @@ public sealed class RaylibWindowTests
         Assert.True(top.B > top.R + 0.1f, $"The top of the sky ({top}) is not the sky's blue.");
     }
 
+    [WindowTheory]
+    [InlineData(-10f, false)]
+    [InlineData(0f, true)]
+    [InlineData(10f, true)]
+    public void The_sky_is_drawn_only_where_the_view_reaches_above_the_horizon(float lookHeight, bool skyDrawn)
+    {
+        using var world = new GameWorld();
+        var fog = new Color(0.85f, 0.72f, 0.6f);
+        world.RegisterScene("Sky", scene =>
+        {
+            var w = scene.World!;
+            w.CreateObject("Sun", rotation: MathUtil.LookRotation(SunDirection, Vector3.UnitY)).AddComponent<Light>();
+            var cam = w.CreateObject("Camera", position: new Vector3(0, 2, 0)).AddComponent<Camera>();
+            cam.Transform.LookAt(new Vector3(0, 2 + lookHeight, 10), Vector3.UnitY);
+        });
+        world.LoadSceneNow("Sky");
+        world.RenderSettings.FogColor = fog;
+        Texture2D? shot = null;
+        int skyDraws = -1;
+        Run(world, 2, (w, frame) =>
+        {
+            if (frame != 1) return;
+            skyDraws = w.Renderer.Stats.Pass(RenderPass.Sky).DrawCalls;
+            shot = w.Renderer.CaptureScreen();
+        });
+
+        Assert.Equal(skyDrawn, skyDraws > 0);
+        // Looking down, what the sky would have drawn is the fog the clear left.
+        var bottom = shot!.GetPixel(Width / 2, Height - 3);
+        if (lookHeight < 0)
+            Assert.True(MathF.Abs(bottom.R - fog.R) < 0.02f && MathF.Abs(bottom.G - fog.G) < 0.02f && MathF.Abs(bottom.B - fog.B) < 0.02f,
+                $"The bottom row is {bottom}, not the fog colour {fog}.");
+    }
+
     [WindowFact]
     public void Overlay_arcs_are_painted_and_each_pass_is_counted()
     {
         using var world = BoxWorld(out _);
         QualityPresets.Apply(world.RenderSettings, QualityPresets.High);
         Texture2D? shot = null;
-        (int Opaque, int Sky, int Shadow, int Overlay, long Triangles) counted = default;
+        (int Opaque, int Sky, int Shadow, int Overlay, long Triangles, long SkyTriangles) counted = default;
         Run(world, 2, (w, frame) =>
         {
             if (frame == 0)
@@ -150,7 +222,7 @@ public sealed class RaylibWindowTests
                 w.Renderer.Render(w);
                 var s = w.Renderer.Stats;
                 counted = (s.Pass(RenderPass.Opaque).DrawCalls, s.Pass(RenderPass.Sky).DrawCalls, s.Pass(RenderPass.Shadow).DrawCalls,
-                    s.Pass(RenderPass.Overlay).DrawCalls, s.Pass(RenderPass.Opaque).Triangles + s.Pass(RenderPass.Sky).Triangles);
+                    s.Pass(RenderPass.Overlay).DrawCalls, s.Pass(RenderPass.Opaque).Triangles, s.Pass(RenderPass.Sky).Triangles);
                 shot = w.Renderer.CaptureScreen();
             }
         });
@@ -164,7 +236,10 @@ public sealed class RaylibWindowTests
         Assert.Equal(2, counted.Overlay);
         var panel = shot.GetPixel(320, 75);
         Assert.True(MathF.Abs(panel.B - 0.9f) < 0.02f && MathF.Abs(panel.R - 0.1f) < 0.02f, $"The rectangle drawn from the atlas is {panel}.");
-        Assert.Equal(12 + 2 + 2, counted.Triangles);
+        Assert.Equal(12 + 2, counted.Triangles);
+        // The sky goes out as one rectangle per screen row of cells that reach above the horizon.
+        Assert.InRange(counted.SkyTriangles, 2, 2 * 12);
+        Assert.Equal(0, counted.SkyTriangles % 2);
     }
 
     [WindowFact]
@@ -215,12 +290,15 @@ public sealed class RaylibWindowTests
         AssertColor(Color.Black, shot.GetPixel(200 - (int)ring.X, 150 + (int)ring.Y), 0.1f);
     }
 
-    [WindowFact]
-    public void A_steady_frame_renders_without_allocating()
+    [WindowTheory]
+    [InlineData(1f)]
+    [InlineData(0.7f)]
+    public void A_steady_frame_renders_without_allocating(float renderScale)
     {
         using var world = new GameWorld();
         world.RegisterScene("Showcase", RenderShowcaseScene.Build);
         world.LoadSceneNow("Showcase");
+        world.RenderSettings.RenderScale = renderScale;
         long allocated = -1;
         Run(world, 12, (w, frame) =>
         {

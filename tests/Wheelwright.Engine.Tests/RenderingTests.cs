@@ -95,6 +95,30 @@ public sealed class RenderingTests : IDisposable
         Assert.InRange(settings.ShadowMapSize, 1024, tier == 0 ? 1024 : 2048);
     }
 
+    [Theory]
+    [InlineData(QualityPresets.Low, 2, 896, 504)]
+    [InlineData(QualityPresets.Medium, 2, 1280, 720)]
+    [InlineData(QualityPresets.High, 2, 1280, 720)]
+    [InlineData(QualityPresets.Low, 0, 896, 504)]
+    [InlineData(QualityPresets.Medium, 0, 960, 540)]
+    [InlineData(QualityPresets.High, 0, 960, 540)]
+    public void Low_and_the_weakest_tier_draw_the_scene_smaller_than_a_720p_window(int preset, int tier, int width, int height)
+    {
+        var settings = new RenderSettings { GraphicsTier = tier };
+        QualityPresets.Apply(settings, preset);
+        Assert.Equal((width, height), SceneResolution.For(1280, 720, settings.RenderScale));
+    }
+
+    [Theory]
+    [InlineData(800, 600, 0.75f, 600, 450)]
+    [InlineData(1280, 720, 0.2f, 640, 360)]
+    [InlineData(1280, 720, 1.5f, 1280, 720)]
+    [InlineData(1280, 720, float.NaN, 1280, 720)]
+    [InlineData(1, 1, 0.6f, 1, 1)]
+    [InlineData(1001, 333, 0.7f, 701, 233)]
+    public void Scene_resolution_scales_the_window_within_half_and_full_size(int windowWidth, int windowHeight, float scale, int width, int height) =>
+        Assert.Equal((width, height), SceneResolution.For(windowWidth, windowHeight, scale));
+
     [Fact]
     public void Triangle_counts_match_the_built_geometry()
     {

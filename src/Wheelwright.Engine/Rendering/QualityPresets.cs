@@ -10,13 +10,17 @@ public static class QualityPresets
     public const int Medium = 7;
     public const int High = 8;
 
+    private const float LowRenderScale = 0.7f, WeakestTierRenderScale = 0.75f;
+
     public static bool IsKnown(int preset) => preset is Low or Medium or High;
 
     /// <summary>
     /// Switches the world's render settings to a preset. Low keeps a single cheap shadow map over a short
     /// distance, so cars still stand on their shadows. On the weakest tier (software rasterisers) multisampling
     /// costs more than it shows and stays off at every preset, and shadow maps are at most 1024 texels a side:
-    /// drawing a 2048 one there costs as much as shading the whole screen.
+    /// drawing a 2048 one there costs as much as shading the whole screen. There the scene is drawn at most at
+    /// three quarters of the window's size too: shading each pixel is nearly all of such a frame's cost. Low draws
+    /// it at 70% everywhere; the overlay stays sharp at full size.
     /// </summary>
     public static void Apply(RenderSettings settings, int preset)
     {
@@ -30,6 +34,7 @@ public static class QualityPresets
                 settings.MaxShadowDistance = 28f;
                 settings.ShadowMapSize = 1024;
                 settings.ShadowCascades = 1;
+                settings.RenderScale = LowRenderScale;
                 break;
             case Medium:
                 settings.Shadows = ShadowQuality.Medium;
@@ -39,6 +44,7 @@ public static class QualityPresets
                 settings.MaxShadowDistance = 45f;
                 settings.ShadowMapSize = 1024;
                 settings.ShadowCascades = 1;
+                settings.RenderScale = 1f;
                 break;
             case High:
                 settings.Shadows = ShadowQuality.High;
@@ -48,6 +54,7 @@ public static class QualityPresets
                 settings.MaxShadowDistance = 80f;
                 settings.ShadowMapSize = 2048;
                 settings.ShadowCascades = 2;
+                settings.RenderScale = 1f;
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(preset), preset, "Quality preset must be 6 (Low), 7 (Medium) or 8 (High).");
@@ -56,6 +63,7 @@ public static class QualityPresets
         {
             settings.AntiAliasing = 0;
             settings.ShadowMapSize = Math.Min(settings.ShadowMapSize, 1024);
+            settings.RenderScale = Math.Min(settings.RenderScale, WeakestTierRenderScale);
         }
         settings.QualityPreset = preset;
     }

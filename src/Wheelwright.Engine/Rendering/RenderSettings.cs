@@ -28,6 +28,12 @@ public sealed class RenderSettings
     /// <summary>Multisample anti-aliasing samples (0, 2, 4 or 8); takes effect on the next window start where the back end cannot switch live.</summary>
     public int AntiAliasing { get; set; }
 
+    /// <summary>
+    /// The 3D scene is drawn at this fraction of the window's size and scaled up to it with a linear filter
+    /// (1: full size); the overlay stays at full size, so text keeps sharp. See <see cref="SceneResolution"/>.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
+
     /// <summary>The quality preset last applied (see <see cref="QualityPresets"/>).</summary>
     public int QualityPreset { get; set; } = QualityPresets.High;
 

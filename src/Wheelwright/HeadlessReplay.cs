@@ -15,7 +15,7 @@ internal static class HeadlessReplay
 {
     public static RunReplayResult Play(RunRecording recording, AssetDatabase assets, ILogger log)
     {
-        using var world = new GameWorld(log, new HeadlessRenderer()) { Assets = assets };
+        using var world = new GameWorld(log, new HeadlessRenderer { CountsDraws = false }) { Assets = assets };
         PhysicsWorld.Of(world).Settings.Multithreaded = false;
         GameContent.Register(world, assets);
         UiSystem.For(world);

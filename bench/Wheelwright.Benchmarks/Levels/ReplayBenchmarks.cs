@@ -16,17 +16,17 @@ namespace Wheelwright.Benchmarks.Levels;
 /// Both with Jitter's deterministic solver, which quest runs need, and with its regular one, for that mode's cost.
 /// </summary>
 /// <remarks>
-/// Measured on 15 cores shared with other work (load average 55-90), means of five:
-/// Quest1 replay 0.712 s deterministic, 0.658 s regular (plain run 0.644 s, 0.643 s): 0.058 and 0.053 of the run;
-/// Quest5 replay 1.676 s deterministic, 1.764 s regular (plain run 1.787 s, 1.768 s): 0.060 and 0.063 of the run.
-/// A replay costs what the plain run costs, and the deterministic solver costs nothing measurable beside the regular
-/// one (the differences, -5 % to +8 %, lie within the runs' spread of 3-9 %). Both figures are of a warm process,
-/// which is what the server's replay workers are after their first run: that one pays 3.7-4.6 s (4.5-5 s of CPU) for
-/// starting the game and compiling it. Run after run through one worker (<c>wheelwright replay - --each-line</c>
-/// fed 1 and then 11 copies of a recording, the difference over 10; load average 40-85), each further replay took,
-/// wall and CPU:
-/// Quest1 0.66 s and 1.06 s (0.054 and 0.086 of the run), Quest5 1.64 s and 1.98 s (0.058, 0.070), Adventure
-/// (41.9 s) 2.09 s and 2.41 s (0.050, 0.057); CPU beyond wall is the runtime's compiler and collector threads.
+/// The replay runs as the server's replay workers run it: physics on one thread and a renderer that counts no draws
+/// (nobody reads a replay's draw counts).
+/// Quiet machine (15 cores, load average 2-5), means of five, replay and plain run side by side:
+/// Quest1 replay 0.342 s deterministic, 0.328 s regular (plain run 0.559 s, 0.590 s): 0.028 and 0.027 of the run;
+/// Quest5 replay 0.743 s deterministic, 0.764 s regular (plain run 1.686 s, 1.524 s): 0.026 and 0.027 of the run.
+/// Before, with the visible set walked every frame and the physics on Jitter's workers (same machine, same hour), a
+/// replay cost what the plain run costs:
+/// Quest1 0.582 s (0.047), Quest5 1.533 s (0.055). The deterministic solver costs nothing measurable beside the
+/// regular one (the differences lie within the runs' spread). These figures are of a warm process, which is what a
+/// server's replay worker is after its first run: that one pays 3.7-4.6 s (4.5-5 s of CPU, loaded machine) for
+/// starting the game and compiling it.
 /// </remarks>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class ReplayBenchmarks
@@ -61,9 +61,13 @@ public class ReplayBenchmarks
     [GlobalCleanup]
     public void Cleanup() => PhysicsSettings.Project.Deterministic = true;
 
-    private GameWorld Open()
+    /// <summary>The level's world; a replay's as the server's replay workers make it: no draws counted, physics on one thread.</summary>
+    private GameWorld Open(bool asReplayWorker = false)
     {
-        var world = new GameWorld(new Logger(console: false)) { Assets = _assets };
+        var world = asReplayWorker
+            ? new GameWorld(new Logger(console: false), new HeadlessRenderer { CountsDraws = false }) { Assets = _assets }
+            : new GameWorld(new Logger(console: false)) { Assets = _assets };
+        if (asReplayWorker) PhysicsWorld.Of(world).Settings.Multithreaded = false;
         _assets.RegisterScenes(world);
         UiSystem.For(world);
         world.LoadSceneNow(Level);
@@ -91,7 +95,7 @@ public class ReplayBenchmarks
     [Benchmark(Description = "Replay of its recording")]
     public RunReplayResult Replay()
     {
-        using var world = Open();
+        using var world = Open(asReplayWorker: true);
         return RunReplay.Play(world, _recording);
     }
 }

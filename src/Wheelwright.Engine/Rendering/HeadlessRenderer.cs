@@ -13,9 +13,20 @@ public sealed class HeadlessRenderer : IRenderer
     private readonly VisibleSet _visible = new();
     private readonly StaticBatches _batches = new();
 
+    /// <summary>
+    /// Walks and counts the visible set each frame (on by default); off where nobody reads the counts, such as a
+    /// replay that only wants the run's outcome.
+    /// </summary>
+    public bool CountsDraws { get; init; } = true;
+
     public void Render(GameWorld world)
     {
         Stats.Reset();
+        if (!CountsDraws)
+        {
+            Overlay.Clear();
+            return;
+        }
         _objects.Gather(world);
         _batches.Update(_objects.Renderers);
         foreach (var camera in _objects.Cameras) Walk(camera, world.RenderSettings);

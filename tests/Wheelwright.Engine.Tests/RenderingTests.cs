@@ -92,7 +92,7 @@ public sealed class RenderingTests : IDisposable
         Assert.NotEqual(ShadowQuality.Off, settings.Shadows);
         Assert.True(settings.MaxShadowDistance > 0 && settings.ShadowDistance > 0);
         Assert.InRange(settings.ShadowCascades, 1, preset == QualityPresets.High ? 2 : 1);
-        Assert.InRange(settings.ShadowMapSize, 1024, tier == 0 ? 1024 : 2048);
+        Assert.InRange(settings.ShadowMapSize, preset == QualityPresets.Low ? 512 : 1024, tier == 0 ? 1024 : 2048);
     }
 
     [Theory]

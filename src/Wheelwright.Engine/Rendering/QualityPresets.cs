@@ -15,7 +15,8 @@ public static class QualityPresets
     public static bool IsKnown(int preset) => preset is Low or Medium or High;
 
     /// <summary>
-    /// Switches the world's render settings to a preset. Low keeps a single cheap shadow map over a short
+    /// Switches the world's render settings to a preset. Low keeps a single cheap shadow map (512 texels over its
+    /// 25 m, about 10 cm a texel: a car's shadow looks the same, and the map costs a quarter to draw) over a short
     /// distance, so cars still stand on their shadows. On the weakest tier (software rasterisers) multisampling
     /// costs more than it shows and stays off at every preset, and shadow maps are at most 1024 texels a side:
     /// drawing a 2048 one there costs as much as shading the whole screen. There the scene is drawn at most at
@@ -32,7 +33,7 @@ public static class QualityPresets
                 settings.DrawDistance = 150f;
                 settings.ShadowDistance = 25f;
                 settings.MaxShadowDistance = 28f;
-                settings.ShadowMapSize = 1024;
+                settings.ShadowMapSize = 512;
                 settings.ShadowCascades = 1;
                 settings.RenderScale = LowRenderScale;
                 break;

@@ -2,11 +2,8 @@ using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Wheelwright.Cloud.Contracts;
 using Wheelwright.Engine;
-using Wheelwright.Engine.Physics;
 using Wheelwright.Engine.Ui;
-using Wheelwright.Game.Car;
 using Wheelwright.Game.CarSave;
-using Wheelwright.Game.Items;
 using Wheelwright.Game.Models;
 using Wheelwright.Game.Ui.Images;
 
@@ -30,14 +27,7 @@ public class GalleryPageBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        ComponentTypes.Register(typeof(CarBody).Assembly);
-        ComponentTypes.Register(typeof(RigidBody).Assembly);
-        var assets = new AssetDatabase(AssetDatabase.FindDefaultRoot());
-        _world = new GameWorld(new Logger(console: false)) { Assets = assets };
-        _world.MakeCurrent();
-        var records = Directory.GetFiles(Path.Combine(assets.Root, "items"), "*.json")
-            .Select(Path.GetFileNameWithoutExtension).Select(id => assets.GetAsset<ItemData>("items/" + id)).ToList();
-        _world.CreateObject("Items").AttachComponent(new ItemsManager { items = records });
+        _world = ItemsWorld.Open(out var assets);
 
         var canvas = UiBuilder.Canvas(_world.ActiveScene, "Gallery");
         var scroll = canvas.ScrollView(out var content, vertical: true);

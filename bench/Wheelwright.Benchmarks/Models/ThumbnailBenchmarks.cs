@@ -1,9 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Wheelwright.Engine;
-using Wheelwright.Engine.Physics;
-using Wheelwright.Game.Car;
 using Wheelwright.Game.CarSave;
-using Wheelwright.Game.Items;
 using Wheelwright.Game.Models;
 using Wheelwright.Game.Ui.Images;
 
@@ -27,14 +24,7 @@ public class ThumbnailBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        ComponentTypes.Register(typeof(CarBody).Assembly);
-        ComponentTypes.Register(typeof(RigidBody).Assembly);
-        var assets = new AssetDatabase(AssetDatabase.FindDefaultRoot());
-        _world = new GameWorld(new Logger(console: false)) { Assets = assets };
-        _world.MakeCurrent();
-        var records = Directory.GetFiles(Path.Combine(assets.Root, "items"), "*.json")
-            .Select(Path.GetFileNameWithoutExtension).Select(id => assets.GetAsset<ItemData>("items/" + id)).ToList();
-        _world.CreateObject("Items").AttachComponent(new ItemsManager { items = records });
+        _world = ItemsWorld.Open(out var assets);
         var model = ModelSerializer.DeserializeModel(File.ReadAllText(Path.Combine(assets.Root, "models", "Buggy.txt")));
         _entry = _world.CreateObject("Entry").AddComponent<ModelSelector>();
         _entry.ModelInfo = new ModelInfo(model);

@@ -187,19 +187,7 @@ public static class GalleryScreen
     {
         var root = new SceneObject("GalleryPreview");
         root.Transform.Position = PreviewStudio;
-        var cameraObject = new SceneObject("Camera");
-        cameraObject.Transform.SetParent(root.Transform, false);
-        var camera = cameraObject.AddComponent<Engine.Camera>();
-        camera.FieldOfView = 30f;
-        camera.NearClip = 0.05f;
-        camera.FarClip = 200f;
-        camera.CullingMask = 1 << LayerConstants.BUTTON_MODEL_LAYER;
-        camera.ClearColor = Color.Clear;
-        var model = new SceneObject("Model");
-        model.Transform.SetParent(root.Transform, false);
-        model.Transform.LocalPosition = new Vector3(0, 0, 10f);
-        // Seen as the build view sees a car: from the front-left and a little above.
-        model.Transform.LocalRotation = Quaternion.Inverse(MathUtil.FromEulerDegrees(20f, 145f, 0f));
+        var (camera, model) = ModelTextureRenderer.AddStudio(root);
         var renderer = (ModelImageRenderer)root.AttachComponent(new ModelImageRenderer { camera = camera, model = model });
         root.SetActive(false);
         return renderer;

@@ -99,7 +99,7 @@ public sealed partial class ModelsManager
         isGalleryActionInProgress = true;
         if (GalleryModelsContentPanel is not null) ObjectPool.DespawnChildren(GalleryModelsContentPanel.Transform);
         continuationToken = null;
-        ShowEmptyNoteIfNoEntries();
+        if (galleryEmptyNote.Exists()) galleryEmptyNote.SceneObject.SetActive(false);
         LoadGalleryModelsData(AddModelItemsToGalleryContent);
     }
 
@@ -173,16 +173,16 @@ public sealed partial class ModelsManager
         foreach (var item in searchItemsResponse.Items)
             if (CreateGalleryModelInfo(item) is { } info) AddGalleryModelSelector(info);
         if (continuationToken is not null) AddGalleryLoadMoreButton();
-        ShowEmptyNoteIfNoEntries(CurrentSearchOrder);
+        ShowEmptyNoteIfNoEntries();
     }
 
-    /// <summary>The note for an order whose search found nothing; no order (a search on its way) hides it.</summary>
-    private void ShowEmptyNoteIfNoEntries(SearchOrder? searched = null)
+    /// <summary>The current order's note while the list holds no entry; hidden otherwise.</summary>
+    private void ShowEmptyNoteIfNoEntries()
     {
-        if (galleryEmptyNote is not { IsDestroyed: false } note) return;
-        bool empty = searched is not null && GalleryEntries().Count == 0;
-        note.SceneObject.SetActive(empty);
-        if (empty) note.Text = searched switch
+        if (!galleryEmptyNote.Exists()) return;
+        bool empty = GalleryEntries().Count == 0;
+        galleryEmptyNote.SceneObject.SetActive(empty);
+        if (empty) galleryEmptyNote.Text = CurrentSearchOrder switch
         {
             SearchOrder.Top => NoTopModelsText,
             SearchOrder.My => NoOwnModelsText,
@@ -406,7 +406,7 @@ public sealed partial class ModelsManager
                 if (GalleryEntries().FirstOrDefault(e => e.ModelInfo?.GalleryItemId == request.Id) is { } entry)
                 {
                     entry.SceneObject.Destroy();
-                    ShowEmptyNoteIfNoEntries(CurrentSearchOrder);
+                    ShowEmptyNoteIfNoEntries();
                 }
                 if (GalleryInfo() is { } panel && panel.ModelInfo?.GalleryItemId == request.Id) panel.Close();
             }, Failed);

@@ -64,6 +64,21 @@ public sealed class ModelTextureRenderer : Component
     {
         var root = new SceneObject("ModelTextureRenderer");
         var renderer = root.AddComponent<ModelTextureRenderer>();
+        var (camera, model) = AddStudio(root);
+        camera.Enabled = false;
+        renderer.camera = camera;
+        renderer.model = model.Transform;
+        return root;
+    }
+
+    /// <summary>
+    /// Under <paramref name="root"/>: a 30° camera that sees only display models on a clear background, and the
+    /// empty model root in front of it, turned so the camera sees a vehicle as the build view does (from the
+    /// front-left and a little above).
+    /// </summary>
+    public static (Engine.Camera Camera, SceneObject Model) AddStudio(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
         var cameraObject = new SceneObject("Camera");
         cameraObject.Transform.SetParent(root.Transform, false);
         var camera = cameraObject.AddComponent<Engine.Camera>();
@@ -72,14 +87,10 @@ public sealed class ModelTextureRenderer : Component
         camera.FarClip = 200f;
         camera.CullingMask = 1 << LayerConstants.BUTTON_MODEL_LAYER;
         camera.ClearColor = Color.Clear;
-        camera.Enabled = false;
         var model = new SceneObject("Model");
         model.Transform.SetParent(root.Transform, false);
         model.Transform.LocalPosition = new Vector3(0, 0, 10f);
-        // Turned so the camera sees the vehicle as the build view does: from the front-left and a little above.
         model.Transform.LocalRotation = Quaternion.Inverse(MathUtil.FromEulerDegrees(20f, 145f, 0f));
-        renderer.camera = camera;
-        renderer.model = model.Transform;
-        return root;
+        return (camera, model);
     }
 }
